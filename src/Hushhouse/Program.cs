@@ -1,6 +1,90 @@
+using System.Diagnostics;
+using Hushhouse.Engine;
+using Hushhouse.Game;
+using Hushhouse.Game.State;
+
 namespace Hushhouse;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>The scene a plain start opens: the start-up loader when it exists.</summary>
+    public static readonly string[] StartScenes = { "boot", "sandbox" };
+
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Hushhouse: " + e.Message);
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        GameSetup.Initialise();
+        if (cl.BenchPhysics) return Benchmarks.Physics();
+
+        var options = Composition.Options(cl);
+        if (cl.Headless) return RunHeadless(cl, options);
+        return Composition.RunWindowed(cl, options);
+    }
+
+    internal static string FirstScene(CommandLine cl, AssetPaths assets)
+    {
+        if (cl.Scene != null) return cl.Scene;
+        foreach (var s in StartScenes) if (File.Exists(assets.ScenePath(s))) return s;
+        return StartScenes[^1];
+    }
+
+    private static int RunHeadless(CommandLine cl, RuntimeOptions options)
+    {
+        var rt = new Runtime(options);
+        rt.Host.LaunchUrls = false;
+        if (cl.Mode is int m) VariblesGlobal.GameMode = m;
+        var scene = FirstScene(cl, rt.Assets);
+        if (!rt.Scenes.LoadNow(scene)) { Console.Error.WriteLine($"Hushhouse: scene '{scene}' could not be loaded (see the log above)"); return 1; }
+        if (cl.Mode is int m2) VariblesGlobal.GameMode = m2;
+        int frames = cl.Frames ?? (cl.Bench ? 2000 : 600);
+        const float dt = 1f / 60f;
+        if (!cl.Bench)
+        {
+            for (int i = 0; i < frames && rt.Host.QuitCode == null; i++) rt.Frame(dt);
+            return rt.Host.QuitCode ?? 0;
+        }
+        var line = Benchmarks.Frames(rt, scene, frames, () => rt.Frame(dt));
+        Console.WriteLine(line);
+        return 0;
+    }
+}
+
+/// <summary>Frame figures in the one-line format tools read.</summary>
+public static class Benchmarks
+{
+    /// <summary>Runs <paramref name="frames"/> frames after a warm-up; median and 99th percentile frame time and
+    /// the managed bytes allocated per frame in that steady state.</summary>
+    public static string Frames(Runtime rt, string scene, int frames, Action frame)
+    {
+        int warm = Math.Min(300, frames / 4);
+        for (int i = 0; i < warm; i++) frame();
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            frame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        Array.Sort(times);
+        double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"bench scene={scene} frames={frames} median_ms={median:F3} p99_ms={p99:F3} alloc_bytes_per_frame={alloc / (double)frames:F0}");
+    }
+
+    public static int Physics()
+    {
+        Console.Error.WriteLine("Hushhouse: the physics benchmark is not available in this build");
+        return 1;
+    }
 }

@@ -124,12 +124,12 @@ public sealed class Animator : Component
     }
 }
 
-public enum TweenKind { Pulse, SlideIn, FadeIn, FadeOut, Spin, Bob, Blink }
+public enum TweenKind { Pulse, SlideIn, FadeIn, FadeOut, Spin, Bob, Blink, Flicker }
 
 /// <summary>
 /// An object's default animation: a small tween that plays when enabled (or on <see cref="Play"/>).
 /// Pulse scales, SlideIn moves from <see cref="From"/> offset to the start place, Fade changes UI alpha,
-/// Spin turns about Y, Bob moves up and down, Blink toggles UI alpha.
+/// Spin turns about Y, Bob moves up and down, Blink toggles UI alpha, Flicker dips a light's intensity at random.
 /// </summary>
 public sealed class Tween : Component
 {
@@ -147,6 +147,7 @@ public sealed class Tween : Component
     private bool _playing;
     private Vector3 _baseScale, _basePos;
     private bool _captured;
+    private float? _flickerBase;
 
     public bool IsPlaying => _playing;
 
@@ -194,6 +195,15 @@ public sealed class Tween : Component
             case TweenKind.Blink: SetAlpha(u < 0.5f ? 1f : 0.25f); break;
             case TweenKind.Spin:
                 Owner.LocalRotation = Quaternion.Concatenate(Owner.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Amount * MathUtil.Deg2Rad * (Unscaled ? Time.UnscaledDelta : Time.Delta)));
+                break;
+            case TweenKind.Flicker:
+                if (Owner.GetComponent<Light>() is { } light)
+                {
+                    if (!_flickerBase.HasValue) _flickerBase = light.Intensity;
+                    // Mostly steady with short, irregular dips, like a failing bulb.
+                    float r = Engine.Random.Value();
+                    light.Intensity = _flickerBase.Value * (r < Amount ? 0.15f + 0.5f * Engine.Random.Value() : 0.92f + 0.08f * r);
+                }
                 break;
             case TweenKind.Bob:
                 SetRectOrLocalPosition(_basePos + new Vector3(0, Amount * MathF.Sin(u * MathF.Tau), 0));

@@ -85,6 +85,9 @@ public sealed class Text : Component
     public bool Outline = true;
     /// <summary>Texts do not block the pointer unless asked.</summary>
     public bool RaycastTarget;
+
+    /// <summary>Replaces the text; bindable from a button.</summary>
+    public void SetContent(string content) => Content = content ?? "";
 }
 
 /// <summary>A coloured, optionally textured or shaped, rectangle in the UI.</summary>

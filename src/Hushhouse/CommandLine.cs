@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Hushhouse;
+
+/// <summary>The program's options, parsed from the command line. Unknown options are an error.</summary>
+public sealed class CommandLine
+{
+    public string? Scene;
+    public int? Mode;
+    public ulong? Seed;
+    public int? Frames;
+    public string? Screenshot;
+    public bool Headless;
+    public bool Bench;
+    public bool BenchPhysics;
+    public string? DataDir;
+    public float RenderScale = 1f;
+    public int Width = 1280, Height = 720;
+    public bool Help;
+    public bool Fullscreen;
+
+    public const string Usage = """
+        Hushhouse — a first-person horror escape.
+
+        Usage: Hushhouse [options]
+          --scene NAME         start in scene NAME (default: the start-up scene)
+          --mode N             game mode: 0 ghost, 1 classic (default), 2 hard, 3 easy
+          --seed N             seed of the random source (reproducible runs)
+          --frames N           quit after N frames
+          --screenshot PATH    with --frames: write the last frame as PNG
+          --headless           no window, no audio (simulation only)
+          --bench              print frame figures: median and p99 frame time, allocations per frame
+          --bench-physics      run the physics benchmark scene and print its figures (headless)
+          --data-dir PATH      folder for saves and preferences (default: XDG data home)
+          --render-scale F     internal render scale 0.25..1 for slow machines (default 1)
+          --size WxH           window size (default 1280x720)
+          --fullscreen         start in fullscreen (F11 toggles)
+          --help               this text
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": c.Scene = Next(); break;
+                case "--mode": c.Mode = Int(a, Next(), 0, 3); break;
+                case "--seed": c.Seed = ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed needs a non-negative whole number"); break;
+                case "--frames": c.Frames = Int(a, Next(), 1, int.MaxValue); break;
+                case "--screenshot": c.Screenshot = Next(); break;
+                case "--headless": c.Headless = true; break;
+                case "--bench": c.Bench = true; break;
+                case "--bench-physics": c.BenchPhysics = true; c.Headless = true; break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--render-scale":
+                    c.RenderScale = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) && rs >= 0.25f && rs <= 1f ? rs : throw new ArgumentException("--render-scale needs a number from 0.25 to 1");
+                    break;
+                case "--size":
+                {
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2) throw new ArgumentException("--size needs WIDTHxHEIGHT");
+                    c.Width = Int(a, parts[0], 320, 7680); c.Height = Int(a, parts[1], 240, 4320);
+                    break;
+                }
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--help": case "-h": c.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}' (see --help)");
+            }
+        }
+        if (c.Screenshot != null && c.Frames == null) throw new ArgumentException("--screenshot needs --frames");
+        return c;
+    }
+
+    private static int Int(string opt, string v, int min, int max) =>
+        int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+            ? n : throw new ArgumentException($"{opt} needs a whole number from {min} to {max}");
+}
