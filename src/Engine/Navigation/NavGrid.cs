@@ -1,0 +1,689 @@
+using System.Numerics;
+
+namespace Hushhouse.Engine.Navigation;
+
+/// <summary>
+/// Baked walkable surface: a 2.5D grid of square columns, each holding its floor levels topmost first,
+/// with 8-way links between levels of neighbouring columns whose heights differ by at most the step height.
+/// Queries (paths, nearest point, straight-line test) use scratch arrays sized at bake time, so they
+/// allocate nothing. Not thread-safe: one grid serves one thread (the game loop).
+/// </summary>
+public sealed class NavGrid
+{
+    internal struct Cell
+    {
+        /// <summary>Surface height at the column centre.</summary>
+        public float Y;
+        /// <summary>Column coordinates.</summary>
+        public ushort X, Z;
+        /// <summary>Per direction (byte i = direction i) the level index of the linked cell in that neighbour column, or <see cref="NoLink"/>.</summary>
+        public ulong Links;
+    }
+
+    internal const byte NoLink = 0xFF;
+    private const ulong AllUnlinked = ulong.MaxValue;
+    private const float Sqrt2 = 1.41421356f;
+
+    // Directions: 0..3 orthogonal (+X, +Z, -X, -Z), 4..7 diagonal.
+    internal static readonly int[] DirX = { 1, 0, -1, 0, 1, -1, -1, 1 };
+    internal static readonly int[] DirZ = { 0, 1, 0, -1, 1, 1, -1, -1 };
+    // (dz + 1) * 3 + (dx + 1) -> direction, -1 for (0, 0).
+    private static readonly int[] DirOfOffset = { 6, 3, 7, 2, -1, 0, 5, 1, 4 };
+
+    private readonly Vector3 _origin;
+    private readonly int _sizeX, _sizeZ;
+    private readonly float _cellSize;
+    private readonly float _maxStep, _agentHeight;
+    private readonly int[] _columnStart;
+    private readonly Cell[] _cells;
+    private readonly int[] _region;
+
+    // A* scratch, one slot per cell. _stamp marks the cells touched by the current query, so nothing is cleared.
+    private readonly float[] _g, _f;
+    private readonly int[] _parent, _stamp, _heapIndex, _heap, _pathCells;
+    private int _heapCount, _query;
+
+    private NavGrid(NavBakeSettings s, int sizeX, int sizeZ, int[] columnStart, Cell[] cells)
+    {
+        _origin = s.BoundsMin;
+        _sizeX = sizeX;
+        _sizeZ = sizeZ;
+        _cellSize = s.CellSize;
+        _maxStep = s.MaxStep;
+        _agentHeight = s.AgentHeight;
+        _columnStart = columnStart;
+        _cells = cells;
+        int n = cells.Length;
+        _region = new int[n];
+        _g = new float[n];
+        _f = new float[n];
+        _parent = new int[n];
+        _stamp = new int[n];
+        _heapIndex = new int[n];
+        _heap = new int[n];
+        _pathCells = new int[n];
+        AgentRadius = s.AgentRadius;
+        SnapDistance = MathF.Max(2f * _cellSize, 2f * s.AgentRadius);
+    }
+
+    /// <summary>Number of walkable cells.</summary>
+    public int CellCount => _cells.Length;
+    /// <summary>Side of a column in world units.</summary>
+    public float CellSize => _cellSize;
+    /// <summary>Number of connected walkable areas (cells of different areas have no path between them).</summary>
+    public int RegionCount { get; private set; }
+    /// <summary>Agent radius the grid was baked for.</summary>
+    public float AgentRadius { get; }
+    /// <summary>Agent height the grid was baked for.</summary>
+    public float AgentHeight => _agentHeight;
+    /// <summary>Step height the grid was baked for.</summary>
+    public float MaxStep => _maxStep;
+    /// <summary>How far <see cref="FindPath"/> looks for the surface around its end points.</summary>
+    public float SnapDistance { get; }
+    /// <summary>Approximate memory held by the grid, in bytes.</summary>
+    public long MemoryBytes => (long)_cells.Length * (16 + 4 + 7 * 4) + _columnStart.Length * 4L;
+
+    // ------------------------------------------------------------------ bake
+
+    /// <summary>
+    /// Bakes the walkable surface of <paramref name="geometry"/> inside the settings' bounds. Cost: one
+    /// <see cref="INavGeometry.CastDown"/> per column and one <see cref="INavGeometry.IsClear"/> per candidate level.
+    /// </summary>
+    public static NavGrid Bake(INavGeometry geometry, NavBakeSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        float cs = settings.CellSize;
+        var size = settings.BoundsMax - settings.BoundsMin;
+        int sizeX = (int)MathF.Ceiling(size.X / cs), sizeZ = (int)MathF.Ceiling(size.Z / cs);
+        int columns = sizeX * sizeZ;
+        float minNormalY = MathF.Cos(settings.MaxSlopeDegrees * MathF.PI / 180f) - 1e-4f;
+        float lift = settings.MaxStep, clearHeight = settings.AgentHeight - settings.MaxStep;
+
+        var columnStart = new int[columns + 1];
+        var cells = new Cell[Math.Max(columns, 16)];
+        int count = 0;
+        // Every surface found per column, walkable or not, for telling ledges from walls afterwards.
+        var rawStart = new int[columns + 1];
+        var rawY = new float[Math.Max(columns, 16)];
+        int rawCount = 0;
+        // Extra room: hits that are dropped (steep, no headroom) must not crowd out lower floors.
+        var hits = new NavSurfaceHit[Math.Min(settings.MaxLevelsPerColumn * 2 + 4, 512)];
+        for (int iz = 0; iz < sizeZ; iz++)
+        for (int ix = 0; ix < sizeX; ix++)
+        {
+            int col = iz * sizeX + ix;
+            columnStart[col] = count;
+            float x = settings.BoundsMin.X + (ix + 0.5f) * cs, z = settings.BoundsMin.Z + (iz + 0.5f) * cs;
+            int n = geometry.CastDown(new Vector3(x, settings.BoundsMax.Y, z), size.Y, hits);
+            int levels = 0;
+            float previous = float.PositiveInfinity;
+            rawStart[col] = rawCount;
+            if (rawCount + n > rawY.Length) Array.Resize(ref rawY, Math.Max(rawY.Length * 2, rawCount + n));
+            for (int h = 0; h < n; h++) rawY[rawCount++] = hits[h].Height;
+            for (int h = 0; h < n && levels < settings.MaxLevelsPerColumn; h++)
+            {
+                var hit = hits[h];
+                // Any surface sits on solid: a floor less than the agent height below it has no headroom.
+                bool roomy = previous - hit.Height >= settings.AgentHeight;
+                previous = hit.Height;
+                if (!roomy || hit.Normal.Y < minNormalY) continue;
+                if (!geometry.IsClear(new Vector3(x, hit.Height + lift, z), settings.AgentRadius, clearHeight)) continue;
+                if (count == cells.Length) Array.Resize(ref cells, cells.Length * 2);
+                cells[count++] = new Cell { Y = hit.Height, X = (ushort)ix, Z = (ushort)iz, Links = AllUnlinked };
+                levels++;
+            }
+        }
+        columnStart[columns] = count;
+        rawStart[columns] = rawCount;
+        if (settings.ErodeLedges && settings.AgentRadius > 0)
+            count = ErodeLedges(geometry, settings, sizeX, sizeZ, columnStart, cells, count, rawStart, rawY);
+        Array.Resize(ref cells, count);
+        var grid = new NavGrid(settings, sizeX, sizeZ, columnStart, cells);
+        grid.LinkCells();
+        grid.LabelRegions();
+        return grid;
+    }
+
+    /// <summary>
+    /// Removes cells whose centre is nearer than the agent radius to a ledge: a cell edge beyond which the
+    /// neighbour column has no surface within a step of the cell and no solid either (a solid is a wall,
+    /// which the clearance test already kept at the radius). Compacts the cells; returns their new number.
+    /// </summary>
+    private static int ErodeLedges(INavGeometry geometry, NavBakeSettings s, int sizeX, int sizeZ,
+        int[] columnStart, Cell[] cells, int count, int[] rawStart, float[] rawY)
+    {
+        float cs = s.CellSize, r = s.AgentRadius, half = cs * 0.5f;
+        int reach = (int)MathF.Ceiling(r / cs) + 1;
+        var remove = new bool[count];
+        for (int c = 0; c < count; c++)
+        {
+            var cell = cells[c];
+            for (int d = 0; d < 4; d++)
+            {
+                int nx = cell.X + DirX[d], nz = cell.Z + DirZ[d];
+                if ((uint)nx < (uint)sizeX && (uint)nz < (uint)sizeZ)
+                {
+                    int ncol = nz * sizeX + nx;
+                    bool floor = false;
+                    for (int i = rawStart[ncol]; i < rawStart[ncol + 1] && !floor; i++)
+                        floor = MathF.Abs(rawY[i] - cell.Y) <= s.MaxStep;
+                    if (floor) continue;
+                    var probe = new Vector3(s.BoundsMin.X + (nx + 0.5f) * cs, cell.Y + s.MaxStep, s.BoundsMin.Z + (nz + 0.5f) * cs);
+                    if (!geometry.IsClear(probe, cs * 0.01f, s.AgentHeight - s.MaxStep)) continue;
+                }
+                // Ledge along the edge of this cell facing direction d.
+                float ex = s.BoundsMin.X + (cell.X + 0.5f) * cs + DirX[d] * half;
+                float ez = s.BoundsMin.Z + (cell.Z + 0.5f) * cs + DirZ[d] * half;
+                for (int z = Math.Max(0, cell.Z - reach); z <= Math.Min(sizeZ - 1, cell.Z + reach); z++)
+                for (int x = Math.Max(0, cell.X - reach); x <= Math.Min(sizeX - 1, cell.X + reach); x++)
+                {
+                    float cx = s.BoundsMin.X + (x + 0.5f) * cs, cz = s.BoundsMin.Z + (z + 0.5f) * cs;
+                    // Distance from the centre to the edge segment (it runs across direction d, cs long).
+                    float ax = DirX[d] != 0 ? cx - ex : MathF.Max(0f, MathF.Abs(cx - ex) - half);
+                    float az = DirZ[d] != 0 ? cz - ez : MathF.Max(0f, MathF.Abs(cz - ez) - half);
+                    if (ax * ax + az * az >= r * r) continue;
+                    int col = z * sizeX + x;
+                    for (int i = columnStart[col]; i < columnStart[col + 1]; i++)
+                        if (MathF.Abs(cells[i].Y - cell.Y) <= s.MaxStep + r) remove[i] = true;
+                }
+            }
+        }
+        int kept = 0, columns = sizeX * sizeZ;
+        for (int col = 0; col < columns; col++)
+        {
+            int start = columnStart[col], end = columnStart[col + 1];
+            columnStart[col] = kept;
+            for (int i = start; i < end; i++)
+                if (!remove[i]) cells[kept++] = cells[i];
+        }
+        columnStart[columns] = kept;
+        return kept;
+    }
+
+    private void LinkCells()
+    {
+        for (int c = 0; c < _cells.Length; c++)
+        {
+            ref var cell = ref _cells[c];
+            for (int d = 0; d < 4; d++)
+            {
+                int level = LevelNear(cell.X + DirX[d], cell.Z + DirZ[d], cell.Y);
+                if (level >= 0) SetLink(ref cell, d, level);
+            }
+        }
+        // A diagonal link needs both orthogonal routes to the same cell, so paths never cut a corner.
+        for (int c = 0; c < _cells.Length; c++)
+        {
+            for (int d = 4; d < 8; d++)
+            {
+                int viaX = Neighbour(c, DirOfOffset[4 + DirX[d]]);
+                int viaZ = Neighbour(c, DirOfOffset[(DirZ[d] + 1) * 3 + 1]);
+                if (viaX < 0 || viaZ < 0) continue;
+                int a = Neighbour(viaX, DirOfOffset[(DirZ[d] + 1) * 3 + 1]);
+                int b = Neighbour(viaZ, DirOfOffset[4 + DirX[d]]);
+                if (a < 0 || a != b) continue;
+                ref var cell = ref _cells[c];
+                SetLink(ref cell, d, a - _columnStart[_cells[a].Z * _sizeX + _cells[a].X]);
+            }
+        }
+    }
+
+    /// <summary>Level in column (x, z) whose height is within the step height of <paramref name="y"/>, or -1.</summary>
+    private int LevelNear(int x, int z, float y)
+    {
+        if ((uint)x >= (uint)_sizeX || (uint)z >= (uint)_sizeZ) return -1;
+        int col = z * _sizeX + x;
+        int best = -1;
+        float bestDy = _maxStep + 1e-5f;
+        for (int i = _columnStart[col]; i < _columnStart[col + 1]; i++)
+        {
+            float dy = MathF.Abs(_cells[i].Y - y);
+            if (dy <= bestDy)
+            {
+                bestDy = dy;
+                best = i - _columnStart[col];
+            }
+        }
+        return best;
+    }
+
+    private static void SetLink(ref Cell cell, int dir, int level)
+    {
+        int shift = dir * 8;
+        cell.Links = (cell.Links & ~(0xFFUL << shift)) | ((ulong)(byte)level << shift);
+    }
+
+    private void LabelRegions()
+    {
+        Array.Fill(_region, -1);
+        var queue = _heap; // free until the first query
+        int regions = 0;
+        for (int seed = 0; seed < _cells.Length; seed++)
+        {
+            if (_region[seed] >= 0) continue;
+            int head = 0, tail = 0;
+            queue[tail++] = seed;
+            _region[seed] = regions;
+            while (head < tail)
+            {
+                int c = queue[head++];
+                for (int d = 0; d < 8; d++)
+                {
+                    int nb = Neighbour(c, d);
+                    if (nb < 0 || _region[nb] >= 0) continue;
+                    _region[nb] = regions;
+                    queue[tail++] = nb;
+                }
+            }
+            regions++;
+        }
+        RegionCount = regions;
+    }
+
+    // ------------------------------------------------------------------ cells
+
+    /// <summary>Linked cell in direction <paramref name="dir"/>, or -1.</summary>
+    internal int Neighbour(int cell, int dir)
+    {
+        ref readonly var c = ref _cells[cell];
+        int level = (int)((c.Links >> (dir * 8)) & 0xFF);
+        if (level == NoLink) return -1;
+        return _columnStart[(c.Z + DirZ[dir]) * _sizeX + c.X + DirX[dir]] + level;
+    }
+
+    internal int Region(int cell) => _region[cell];
+
+    internal Vector3 CellCenter(int cell)
+    {
+        ref readonly var c = ref _cells[cell];
+        return new Vector3(_origin.X + (c.X + 0.5f) * _cellSize, c.Y, _origin.Z + (c.Z + 0.5f) * _cellSize);
+    }
+
+    /// <summary>
+    /// The cell a point stands on: in the point's column, the topmost level at most one step above the
+    /// point and at most the agent height plus a step below it. -1 when there is none.
+    /// </summary>
+    internal int FindCell(Vector3 p)
+    {
+        int x = (int)MathF.Floor((p.X - _origin.X) / _cellSize), z = (int)MathF.Floor((p.Z - _origin.Z) / _cellSize);
+        if ((uint)x >= (uint)_sizeX || (uint)z >= (uint)_sizeZ) return -1;
+        int col = z * _sizeX + x;
+        for (int i = _columnStart[col]; i < _columnStart[col + 1]; i++)
+        {
+            float dy = p.Y - _cells[i].Y;
+            if (dy < -_maxStep) continue;
+            return dy <= _agentHeight + _maxStep ? i : -1;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Nearest cell to <paramref name="p"/> within <paramref name="maxDistance"/>, restricted to
+    /// <paramref name="region"/> unless it is -1. Vertical distance counts from the band a standing agent
+    /// occupies (one step below its feet to its height above), so a point at chest height finds its floor.
+    /// </summary>
+    internal int NearestCell(Vector3 p, float maxDistance, int region)
+    {
+        float gx = (p.X - _origin.X) / _cellSize, gz = (p.Z - _origin.Z) / _cellSize;
+        int cx = (int)MathF.Floor(gx), cz = (int)MathF.Floor(gz);
+        int rings = (int)MathF.Ceiling(maxDistance / _cellSize) + 1;
+        float bestD2 = maxDistance * maxDistance, bestDy = float.PositiveInfinity;
+        int best = -1;
+        for (int r = 0; r <= rings; r++)
+        {
+            float ringMin = (r - 1) * _cellSize;
+            if (r > 1 && best >= 0 && ringMin * ringMin > bestD2) break;
+            for (int dz = -r; dz <= r; dz++)
+            {
+                int z = cz + dz;
+                if ((uint)z >= (uint)_sizeZ) continue;
+                int stepX = (dz == -r || dz == r) ? 1 : Math.Max(2 * r, 1);
+                for (int dx = -r; dx <= r; dx += stepX)
+                {
+                    int x = cx + dx;
+                    if ((uint)x >= (uint)_sizeX) continue;
+                    int col = z * _sizeX + x;
+                    float hx = Math.Clamp(p.X, _origin.X + x * _cellSize, _origin.X + (x + 1) * _cellSize) - p.X;
+                    float hz = Math.Clamp(p.Z, _origin.Z + z * _cellSize, _origin.Z + (z + 1) * _cellSize) - p.Z;
+                    float h2 = hx * hx + hz * hz;
+                    if (h2 > bestD2) continue;
+                    for (int i = _columnStart[col]; i < _columnStart[col + 1]; i++)
+                    {
+                        if (region >= 0 && _region[i] != region) continue;
+                        float dy = p.Y - _cells[i].Y;
+                        float v = dy < -_maxStep ? -_maxStep - dy : dy > _agentHeight ? dy - _agentHeight : 0f;
+                        float d2 = h2 + v * v;
+                        float ady = MathF.Abs(dy);
+                        if (d2 < bestD2 || (d2 == bestD2 && ady < bestDy))
+                        {
+                            bestD2 = d2;
+                            bestDy = ady;
+                            best = i;
+                        }
+                    }
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// <paramref name="p"/> on the surface of <paramref name="cell"/> when it lies over the cell's square;
+    /// otherwise the cell's centre, the only point of the cell known to keep the agent radius from obstacles.
+    /// </summary>
+    internal Vector3 PointOn(int cell, Vector3 p)
+    {
+        ref readonly var c = ref _cells[cell];
+        float x0 = _origin.X + c.X * _cellSize, z0 = _origin.Z + c.Z * _cellSize;
+        if (p.X >= x0 && p.X < x0 + _cellSize && p.Z >= z0 && p.Z < z0 + _cellSize)
+            return new Vector3(p.X, SurfaceHeight(cell, p.X, p.Z), p.Z);
+        return CellCenter(cell);
+    }
+
+    /// <summary>
+    /// Surface height at (x, z) inside <paramref name="cell"/>'s column, interpolated bilinearly between the
+    /// centres of the cell and its linked neighbours, so stairs and ramps give a smooth height.
+    /// </summary>
+    internal float SurfaceHeight(int cell, float x, float z)
+    {
+        ref readonly var c = ref _cells[cell];
+        float fx = Math.Clamp((x - _origin.X) / _cellSize - c.X - 0.5f, -0.5f, 0.5f);
+        float fz = Math.Clamp((z - _origin.Z) / _cellSize - c.Z - 0.5f, -0.5f, 0.5f);
+        int sx = fx >= 0 ? 1 : -1, sz = fz >= 0 ? 1 : -1;
+        fx = MathF.Abs(fx);
+        fz = MathF.Abs(fz);
+        float h00 = c.Y;
+        int nx = Neighbour(cell, DirOfOffset[4 + sx]);
+        int nz = Neighbour(cell, DirOfOffset[(sz + 1) * 3 + 1]);
+        int nd = Neighbour(cell, DirOfOffset[(sz + 1) * 3 + sx + 1]);
+        float h10 = nx >= 0 ? _cells[nx].Y : h00;
+        float h01 = nz >= 0 ? _cells[nz].Y : h00;
+        float h11 = nd >= 0 ? _cells[nd].Y : h10 + h01 - h00;
+        float a = h00 + (h10 - h00) * fx, b = h01 + (h11 - h01) * fx;
+        return a + (b - a) * fz;
+    }
+
+    /// <summary>
+    /// Follows the straight XZ segment <paramref name="from"/>-<paramref name="to"/> through the columns it
+    /// crosses, starting at <paramref name="cell"/> (which must hold <paramref name="from"/>), moving only over
+    /// links. Returns true when the column of <paramref name="to"/> is reached; <paramref name="endCell"/> is
+    /// then the cell there. Otherwise <paramref name="endCell"/> is the last cell reached and
+    /// <paramref name="tStop"/> the segment fraction where the way ends.
+    /// </summary>
+    internal bool Walk(int cell, Vector3 from, Vector3 to, out int endCell, out float tStop)
+    {
+        float gx0 = (from.X - _origin.X) / _cellSize, gz0 = (from.Z - _origin.Z) / _cellSize;
+        float gx1 = (to.X - _origin.X) / _cellSize, gz1 = (to.Z - _origin.Z) / _cellSize;
+        int ix = _cells[cell].X, iz = _cells[cell].Z;
+        int tx = (int)MathF.Floor(gx1), tz = (int)MathF.Floor(gz1);
+        float dx = gx1 - gx0, dz = gz1 - gz0;
+        int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0, sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float adx = MathF.Abs(dx), adz = MathF.Abs(dz);
+        float tMaxX = sx == 0 ? float.PositiveInfinity : MathF.Max(0f, (sx > 0 ? ix + 1 - gx0 : gx0 - ix) / adx);
+        float tMaxZ = sz == 0 ? float.PositiveInfinity : MathF.Max(0f, (sz > 0 ? iz + 1 - gz0 : gz0 - iz) / adz);
+        float tDeltaX = sx == 0 ? float.PositiveInfinity : 1f / adx;
+        float tDeltaZ = sz == 0 ? float.PositiveInfinity : 1f / adz;
+        int guard = Math.Abs(tx - ix) + Math.Abs(tz - iz) + 4;
+        while ((ix != tx || iz != tz) && guard-- > 0)
+        {
+            // Never step past the target on an axis: an end point on a cell border would else overshoot.
+            bool canX = ix != tx && sx != 0, canZ = iz != tz && sz != 0;
+            int mx = 0, mz = 0;
+            float t;
+            if (canX && canZ && MathF.Abs(tMaxX - tMaxZ) <= 1e-5f)
+            {
+                mx = sx; mz = sz; t = MathF.Max(tMaxX, tMaxZ);
+                tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+            }
+            else if (canX && (!canZ || tMaxX < tMaxZ))
+            {
+                mx = sx; t = tMaxX; tMaxX += tDeltaX;
+            }
+            else if (canZ)
+            {
+                mz = sz; t = tMaxZ; tMaxZ += tDeltaZ;
+            }
+            else break; // the target column lies against the direction of travel: rounding
+            if (t > 1f + 1e-5f) break; // rounding: the segment ends before the target column
+            int dir = DirOfOffset[(mz + 1) * 3 + mx + 1];
+            int next = dir < 0 ? -1 : Neighbour(cell, dir);
+            if (next < 0)
+            {
+                endCell = cell;
+                tStop = Math.Clamp(t, 0f, 1f);
+                return false;
+            }
+            cell = next;
+            ix += mx;
+            iz += mz;
+        }
+        endCell = cell;
+        tStop = 1f;
+        return ix == tx && iz == tz;
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    /// <summary>
+    /// Nearest walkable point to <paramref name="p"/> within <paramref name="maxDistance"/>. A point up to one
+    /// agent height above a floor counts as standing on it. Returns false when there is none.
+    /// </summary>
+    public bool SampleNearest(Vector3 p, float maxDistance, out Vector3 onSurface)
+    {
+        int cell = NearestCell(p, maxDistance, -1);
+        onSurface = cell >= 0 ? PointOn(cell, p) : p;
+        return cell >= 0;
+    }
+
+    /// <summary>Height of the surface under <paramref name="p"/> (see <see cref="SampleNearest"/> for which floor), if any.</summary>
+    public bool TryGetHeight(Vector3 p, out float height)
+    {
+        int cell = FindCell(p);
+        height = cell >= 0 ? SurfaceHeight(cell, p.X, p.Z) : p.Y;
+        return cell >= 0;
+    }
+
+    /// <summary>
+    /// Straight walkability test from <paramref name="from"/> to <paramref name="to"/> over the surface.
+    /// Returns true when the way is blocked (an edge, a wall, a drop); <paramref name="hit"/> is then the last
+    /// walkable point along the line. Returns false when the whole segment is walkable; <paramref name="hit"/>
+    /// is then <paramref name="to"/> on the surface.
+    /// </summary>
+    public bool Raycast(Vector3 from, Vector3 to, out Vector3 hit)
+    {
+        int start = FindCell(from);
+        if (start < 0)
+        {
+            hit = from;
+            return true;
+        }
+        bool reached = Walk(start, from, to, out int end, out float t);
+        if (reached && FindCell(to) == end)
+        {
+            hit = PointOn(end, to);
+            return false;
+        }
+        var p = Vector3.Lerp(from, to, t);
+        hit = PointOn(end, p);
+        return true;
+    }
+
+    /// <summary>
+    /// Shortest path over the surface: A* over the cells, then straightened by line-of-sight tests.
+    /// Fills <paramref name="corners"/> with the start point, the turning points and the end point, all on
+    /// the surface. End points off the surface are snapped to it within <see cref="SnapDistance"/>; an end
+    /// that is not reachable from the start is replaced by the nearest reachable point within that distance.
+    /// Returns false (and leaves <paramref name="corners"/> empty) when there is no path. Allocates nothing
+    /// once <paramref name="corners"/> has grown to its working capacity.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        corners.Clear();
+        int s = FindCell(from);
+        if (s < 0) s = NearestCell(from, SnapDistance, -1);
+        if (s < 0) return false;
+        int t = FindCell(to);
+        if (t < 0 || _region[t] != _region[s]) t = NearestCell(to, SnapDistance, _region[s]);
+        if (t < 0) return false;
+        return FindPath(s, PointOn(s, from), t, PointOn(t, to), corners);
+    }
+
+    /// <summary>Path between two known cells and points on them (same region).</summary>
+    internal bool FindPath(int s, Vector3 startPoint, int t, Vector3 endPoint, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (_region[s] != _region[t]) return false;
+        corners.Add(startPoint);
+        if (s == t)
+        {
+            corners.Add(endPoint);
+            return true;
+        }
+        int n = AStar(s, t);
+        if (n < 2)
+        {
+            corners.Clear();
+            return false;
+        }
+        StringPull(n, startPoint, endPoint, corners);
+        return true;
+    }
+
+    private void StringPull(int n, Vector3 startPoint, Vector3 endPoint, List<Vector3> corners)
+    {
+        int anchor = 0, anchorCell = _pathCells[0];
+        var anchorPoint = startPoint;
+        while (anchor < n - 1)
+        {
+            int best = anchor + 1;
+            for (int j = anchor + 2; j < n; j++)
+            {
+                var pj = j == n - 1 ? endPoint : CellCenter(_pathCells[j]);
+                if (!Walk(anchorCell, anchorPoint, pj, out int end, out _) || end != _pathCells[j]) break;
+                best = j;
+            }
+            anchor = best;
+            anchorCell = _pathCells[best];
+            anchorPoint = best == n - 1 ? endPoint : CellCenter(anchorCell);
+            corners.Add(anchorPoint);
+        }
+    }
+
+    /// <summary>A* from s to t; writes the cells of the path (s first) into _pathCells and returns their number, 0 if none.</summary>
+    private int AStar(int s, int t)
+    {
+        if (++_query == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _query = 1;
+        }
+        _heapCount = 0;
+        ref readonly var goal = ref _cells[t];
+        int gx = goal.X, gz = goal.Z;
+        Visit(s, -1, 0f, gx, gz);
+        while (_heapCount > 0)
+        {
+            int c = Pop();
+            if (c == t) return Reconstruct(s, t);
+            ref readonly var cell = ref _cells[c];
+            float gc = _g[c];
+            for (int d = 0; d < 8; d++)
+            {
+                int level = (int)((cell.Links >> (d * 8)) & 0xFF);
+                if (level == NoLink) continue;
+                int nb = _columnStart[(cell.Z + DirZ[d]) * _sizeX + cell.X + DirX[d]] + level;
+                if (_stamp[nb] == _query && _heapIndex[nb] < 0) continue; // closed
+                float dy = _cells[nb].Y - cell.Y;
+                float run = d < 4 ? _cellSize : _cellSize * Sqrt2;
+                float cost = gc + MathF.Sqrt(run * run + dy * dy);
+                if (_stamp[nb] != _query) Visit(nb, c, cost, gx, gz);
+                else if (cost < _g[nb])
+                {
+                    _f[nb] += cost - _g[nb];
+                    _g[nb] = cost;
+                    _parent[nb] = c;
+                    SiftUp(_heapIndex[nb]);
+                }
+            }
+        }
+        return 0;
+    }
+
+    private void Visit(int c, int parent, float g, int gx, int gz)
+    {
+        ref readonly var cell = ref _cells[c];
+        int ax = Math.Abs(cell.X - gx), az = Math.Abs(cell.Z - gz);
+        float h = _cellSize * (Math.Max(ax, az) + (Sqrt2 - 1f) * Math.Min(ax, az)); // octile: never overestimates
+        _stamp[c] = _query;
+        _g[c] = g;
+        _f[c] = g + h;
+        _parent[c] = parent;
+        _heap[_heapCount] = c;
+        _heapIndex[c] = _heapCount;
+        _heapCount++;
+        SiftUp(_heapCount - 1);
+    }
+
+    private int Reconstruct(int s, int t)
+    {
+        int n = 0;
+        for (int c = t; c >= 0; c = _parent[c]) _pathCells[n++] = c;
+        Array.Reverse(_pathCells, 0, n);
+        return _pathCells[0] == s ? n : 0;
+    }
+
+    // Binary min-heap on f; ties prefer the larger g (the cell nearer the goal), which expands fewer cells.
+    private bool Before(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        _heapIndex[top] = -1;
+        _heapCount--;
+        if (_heapCount > 0)
+        {
+            int last = _heap[_heapCount];
+            _heap[0] = last;
+            _heapIndex[last] = 0;
+            SiftDown(0);
+        }
+        return top;
+    }
+
+    private void SiftUp(int i)
+    {
+        int c = _heap[i];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            int pc = _heap[p];
+            if (!Before(c, pc)) break;
+            _heap[i] = pc;
+            _heapIndex[pc] = i;
+            i = p;
+        }
+        _heap[i] = c;
+        _heapIndex[c] = i;
+    }
+
+    private void SiftDown(int i)
+    {
+        int c = _heap[i];
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= _heapCount) break;
+            int r = l + 1;
+            int m = r < _heapCount && Before(_heap[r], _heap[l]) ? r : l;
+            if (!Before(_heap[m], c)) break;
+            _heap[i] = _heap[m];
+            _heapIndex[_heap[i]] = i;
+            i = m;
+        }
+        _heap[i] = c;
+        _heapIndex[c] = i;
+    }
+}
