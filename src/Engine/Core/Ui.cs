@@ -213,6 +213,13 @@ public sealed class Text3D : Component
     public bool FaceCamera;
 }
 
+/// <summary>Implemented by a component that narrows where its control takes the pointer (irregular buttons).</summary>
+public interface IUiHitFilter
+{
+    /// <summary>True when a press at this screen point (pixels, origin bottom left) lands on the control.</summary>
+    bool AcceptsPoint(Vector2 screenPoint);
+}
+
 /// <summary>
 /// UI layout, hit testing, selection and pointer-over queries. The world does not know about the UI: a press on a
 /// control also reaches the world object behind it.
@@ -292,9 +299,19 @@ public sealed class UiSystem
         {
             var r = _drawOrder[i];
             if (!r.ScreenRect.Contains(screenPoint)) continue;
-            if (TakesPointer(r.Owner)) return r.Owner;
+            if (TakesPointer(r.Owner) && AcceptsPoint(r.Owner, screenPoint)) return r.Owner;
         }
         return null;
+    }
+
+    /// <summary>A control whose components include an enabled <see cref="IUiHitFilter"/> takes only the points it accepts;
+    /// a refused point falls through to the controls behind it.</summary>
+    private static bool AcceptsPoint(SceneObject o, Vector2 screenPoint)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IUiHitFilter f && comps[i].Enabled && !f.AcceptsPoint(screenPoint)) return false;
+        return true;
     }
 
     private static bool TakesPointer(SceneObject o)

@@ -1,0 +1,12 @@
+using Hushhouse.Engine;
+
+namespace Hushhouse.Game.State;
+
+/// <summary>Switches its own object's renderer off when created; the object stays, invisible, and its collider keeps working.</summary>
+public class NoRender : Component
+{
+    protected override void OnCreated()
+    {
+        if (Owner.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
+    }
+}
