@@ -12,7 +12,7 @@ public sealed class TestWorld : IDisposable
     public HeadlessHost Host { get; }
     public Runtime Rt => Host.Runtime;
 
-    public TestWorld(IPhysicsSystem? physics = null)
+    public TestWorld(IPhysicsSystem? physics = null, Func<Runtime, IPhysicsSystem>? physicsFactory = null)
     {
         Directory.CreateDirectory(Path.Combine(Dir, "assets", "scenes"));
         Directory.CreateDirectory(Path.Combine(Dir, "assets", "resources"));
@@ -26,6 +26,7 @@ public sealed class TestWorld : IDisposable
             Assets = new AssetPaths(Path.Combine(Dir, "assets")),
             DataFolder = Path.Combine(Dir, "data"),
             Physics = physics,
+            PhysicsFactory = physicsFactory,
         });
     }
 

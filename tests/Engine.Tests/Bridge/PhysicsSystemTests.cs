@@ -1,0 +1,175 @@
+using System.Numerics;
+using Hushhouse.Engine;
+using Hushhouse.Engine.Tests.Core;
+
+namespace Hushhouse.Engine.Tests.Bridge;
+
+/// <summary>Records physics callbacks on its object.</summary>
+public sealed class Contacts : Component
+{
+    public readonly List<string> Events = new();
+    protected override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Tag);
+    protected override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Tag);
+    protected override void OnCollisionEnter(Collision c) => Events.Add("touch:" + c.Tag);
+    protected override void OnControllerHit(ControllerHit h) => Events.Add("hit:" + h.Object.Name);
+}
+
+/// <summary>The engine's components driving the Jitter2-backed physics system.</summary>
+public class PhysicsSystemTests
+{
+    private static TestWorld World(string sceneJson)
+    {
+        var w = new TestWorld(physicsFactory: rt => new PhysicsSystem(rt));
+        w.Scene("s", sceneJson);
+        Assert.True(w.Host.LoadScene("s"), string.Join("\n", w.Logs.Lines));
+        w.Host.FrameTime = 0.02f;
+        return w;
+    }
+
+    private const string Floor = """{"name":"Floor","position":[0,-0.5,0],"static":true,"mesh":{"shape":"Box","size":[40,1,40]},"solid":true}""";
+
+    [Fact]
+    public void A_sight_ray_passes_triggers_and_first_hits_the_head_unless_a_wall_is_in_between()
+    {
+        using var w = World($$"""
+        {"objects":[ {{Floor}},
+          {"name":"Zone","position":[0,1,3],"mesh":{"shape":"Box","size":[2,2,2]},"solid":"trigger"},
+          {"name":"Head","tag":"PlayerHead","position":[0,1,6],"mesh":{"shape":"Sphere","size":[0.4,0.4,0.4]},"solid":true},
+          {"name":"Wall","active":false,"position":[0,1,4.5],"mesh":{"shape":"Box","size":[4,3,0.2]},"solid":true}
+        ]}
+        """);
+        var eye = new Vector3(0, 1, 0);
+        Assert.True(w.Rt.Physics.Raycast(eye, Vector3.UnitZ, 50, out var hit));
+        Assert.Equal("PlayerHead", hit.Tag);
+        Assert.Equal(5.8f, hit.Distance, 1);
+
+        w.Rt.Scenes.FindAny("Wall")!.SetActive(true);
+        Assert.True(w.Rt.Physics.Raycast(eye, Vector3.UnitZ, 50, out hit));
+        Assert.Equal("Wall", hit.Object.Name);
+        Assert.False(w.Rt.Physics.Raycast(eye, Vector3.UnitZ, 3, out _)); // the wall is beyond 3
+    }
+
+    [Fact]
+    public void A_controller_walking_through_a_trigger_gives_one_enter_and_one_exit_to_both_sides()
+    {
+        using var w = World($$"""
+        {"objects":[ {{Floor}},
+          {"name":"Zone","position":[0,1,5],"mesh":{"shape":"Box","size":[3,2,1]},"solid":"trigger","components":[{"type":"Contacts"}]},
+          {"name":"Player","tag":"Player","position":[0,0.05,0],"components":[{"type":"CharacterController","Height":1.8,"Radius":0.4,"Center":[0,0.9,0]},{"type":"Contacts"}]}
+        ]}
+        """);
+        var player = w.Rt.Scenes.Find("Player")!;
+        var cc = player.GetComponent<CharacterController>()!;
+        for (int i = 0; i < 150; i++) { cc.Move(new Vector3(0, -0.05f, 0.08f)); w.Host.Step(); }
+        Assert.True(player.Position.Z > 8);
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(new[] { "enter:Player", "exit:Player" }, w.Rt.Scenes.Find("Zone")!.GetComponent<Contacts>()!.Events);
+        Assert.Equal(new[] { "enter:Untagged", "exit:Untagged" }, player.GetComponent<Contacts>()!.Events.Where(e => !e.StartsWith("hit:")));
+    }
+
+    [Fact]
+    public void A_door_is_touched_by_a_moving_bot_body()
+    {
+        using var w = World($$"""
+        {"objects":[ {{Floor}},
+          {"name":"Door","position":[0,1,3],"mesh":{"shape":"Box","size":[1,2,0.1]},"solid":true,"components":[{"type":"Contacts"}]},
+          {"name":"Granny","tag":"Bot","position":[0,1,0],"components":[{"type":"CapsuleCollider","Radius":0.4,"Height":1.8},{"type":"RigidBody","IsKinematic":true}]}
+        ]}
+        """);
+        var granny = w.Rt.Scenes.Find("Granny")!;
+        for (int i = 0; i < 60; i++) { granny.Position += new Vector3(0, 0, 0.05f); w.Host.Step(); }
+        Assert.Contains("touch:Bot", w.Rt.Scenes.Find("Door")!.GetComponent<Contacts>()!.Events);
+    }
+
+    [Fact]
+    public void A_force_acts_for_one_step_and_an_impulse_at_once()
+    {
+        using var w = World("""
+        {"objects":[
+          {"name":"A","position":[0,5,0],"mesh":{"shape":"Box"},"solid":true,"components":[{"type":"RigidBody","Mass":2,"UseGravity":false}]},
+          {"name":"B","position":[5,5,0],"mesh":{"shape":"Box"},"solid":true,"components":[{"type":"RigidBody","Mass":2,"UseGravity":false}]},
+          {"name":"K","position":[10,5,0],"mesh":{"shape":"Box"},"solid":true,"components":[{"type":"RigidBody","IsKinematic":true}]}
+        ]}
+        """);
+        w.Host.Step();
+        var a = w.Rt.Scenes.Find("A")!.GetComponent<RigidBody>()!;
+        var b = w.Rt.Scenes.Find("B")!.GetComponent<RigidBody>()!;
+        var k = w.Rt.Scenes.Find("K")!.GetComponent<RigidBody>()!;
+        a.AddForce(new Vector3(100, 0, 0));
+        b.AddForce(new Vector3(100, 0, 0), ForceMode.Impulse);
+        k.AddForce(new Vector3(100, 0, 0), ForceMode.Impulse);
+        w.Host.Step();
+        Assert.Equal(100 * 0.02f / 2, a.Velocity.X, 2);
+        Assert.Equal(100 / 2f, b.Velocity.X, 1);
+        Assert.Equal(0f, k.Velocity.X);
+        w.Host.Step(10);
+        Assert.Equal(1f, a.Velocity.X, 2); // no further push
+        Assert.True(w.Rt.Scenes.Find("A")!.Position.X > 0.1f); // the object follows its body
+    }
+
+    [Fact]
+    public void A_kinematic_body_made_dynamic_falls_and_its_object_follows()
+    {
+        using var w = World($$"""
+        {"objects":[ {{Floor}},
+          {"name":"Screw","position":[0,2,0],"mesh":{"shape":"Cylinder","size":[0.1,0.3,0.1]},"solid":true,"components":[{"type":"RigidBody","IsKinematic":true,"Mass":0.1}]}
+        ]}
+        """);
+        var screw = w.Rt.Scenes.Find("Screw")!;
+        w.Host.Step(20);
+        Assert.Equal(2f, screw.Position.Y, 3);
+        screw.GetComponent<RigidBody>()!.IsKinematic = false;
+        w.Host.Step(100);
+        Assert.True(screw.Position.Y < 0.5f, $"y={screw.Position.Y}");
+    }
+
+    [Fact]
+    public void A_crouched_controller_passes_under_a_beam_that_stops_it_standing()
+    {
+        using var w = World($$"""
+        {"objects":[ {{Floor}},
+          {"name":"Beam","position":[0,1.35,3],"mesh":{"shape":"Box","size":[6,1,0.4]},"solid":true},
+          {"name":"Player","position":[0,0,0],"components":[{"type":"CharacterController","Height":1.8,"Radius":0.3,"Center":[0,0.9,0]}]}
+        ]}
+        """);
+        var p = w.Rt.Scenes.Find("Player")!;
+        var cc = p.GetComponent<CharacterController>()!;
+        for (int i = 0; i < 100; i++) { cc.Move(new Vector3(0, -0.02f, 0.1f)); w.Host.Step(); }
+        Assert.True(p.Position.Z < 3, $"standing got to z={p.Position.Z}");
+
+        p.Position = Vector3.Zero;
+        cc.Height = 0.6f; cc.Center = new Vector3(0, 0.3f, 0);
+        for (int i = 0; i < 100; i++) { cc.Move(new Vector3(0, -0.02f, 0.1f)); w.Host.Step(); }
+        Assert.True(p.Position.Z > 5, $"crouched got to z={p.Position.Z}");
+    }
+
+    [Fact]
+    public void An_agent_walks_up_the_stairs_to_the_upper_floor_and_stands_still_when_no_way_leads_there()
+    {
+        var steps = string.Join(",", Enumerable.Range(0, 15).Select(i =>
+            $$"""{"name":"Step{{i}}","position":[4,{{0.1 + i * 0.2:0.0#}},{{2 + i * 0.3:0.0#}}],"static":true,"mesh":{"shape":"Box","size":[1.2,0.2,0.3]},"solid":true}"""));
+        using var w = World($$"""
+        {"settings":{"navMin":[-6,-1,-6],"navMax":[10,5,12]},
+         "objects":[ {{Floor}},
+          {"name":"Upper","position":[4,2.9,8.35],"static":true,"mesh":{"shape":"Box","size":[8,0.2,4]},"solid":true},
+          {{steps}},
+          {"name":"Island","position":[-4,1.5,-4],"static":true,"mesh":{"shape":"Box","size":[2,0.2,2]},"solid":true},
+          {"name":"Granny","tag":"Bot","position":[0,0,0],"components":[{"type":"NavAgent","Speed":3}]}
+        ]}
+        """);
+        var granny = w.Rt.Scenes.Find("Granny")!;
+        var agent = granny.GetComponent<NavAgent>()!;
+        Assert.True(agent.SetDestination(new Vector3(4, 3, 9.5f)));
+        w.Host.Step(600);
+        Assert.True(Vector3.Distance(granny.Position, new Vector3(4, 3, 9.5f)) < 0.6f, $"at {granny.Position}");
+
+        // A raised island with no stairs: the nearest reachable point is on the ground; a stand-still follows.
+        agent.Warp(new Vector3(0, 0, 0));
+        agent.SetDestination(new Vector3(-4, 1.6f, -4));
+        w.Host.Step(400);
+        var settled = granny.Position;
+        w.Host.Step(50);
+        Assert.Equal(settled, granny.Position);
+        Assert.True(settled.Y < 0.5f);
+    }
+}
