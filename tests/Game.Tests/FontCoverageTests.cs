@@ -67,6 +67,36 @@ public class FontCoverageTests
     }
 
     [Fact]
+    public void Every_character_written_in_a_scene_or_prefab_has_a_glyph()
+    {
+        // Texts placed by content (labels, signs, buttons) never pass through the code's string tables.
+        var missing = new List<string>();
+        int files = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoRoot(), "assets"), "*.json", SearchOption.AllDirectories))
+        {
+            files++;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var text in Strings(doc.RootElement))
+                missing.AddRange(MissingGlyphs(Path.GetFileName(file), text));
+        }
+        Assert.True(files > 10);
+        Assert.Empty(missing);
+    }
+
+    private static IEnumerable<string> Strings(System.Text.Json.JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.String: yield return e.GetString()!; break;
+            case System.Text.Json.JsonValueKind.Array: foreach (var x in e.EnumerateArray()) foreach (var s in Strings(x)) yield return s; break;
+            case System.Text.Json.JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                    if (p.Name != "comment") foreach (var s in Strings(p.Value)) yield return s;
+                break;
+        }
+    }
+
+    [Fact]
     public void Printable_ascii_is_covered_for_numbers_and_labels()
     {
         var missing = new List<string>();

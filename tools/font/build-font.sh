@@ -6,7 +6,7 @@
 # Needs Debian's fonts-wqy-microhei and python3-fonttools:
 #   apt-get install -y fonts-wqy-microhei python3-fonttools
 # The character set is ASCII U+0020..U+007E, every non-ASCII character of the C# sources under
-# src/, of tools/font/extra-chars.txt and of any extra files given, plus fixed punctuation ranges
+# src/, of the content files under assets/, of tools/font/extra-chars.txt and of any extra files given, plus fixed punctuation ranges
 # (see collect-chars.py). Only needed when texts change: the built font is committed and
 # nothing at run time or in CI runs this script.
 set -eu
@@ -24,6 +24,7 @@ TMP=$(mktemp -d)
 trap 'rm -rf "$TMP"' EXIT
 
 find "$ROOT/src" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' | LC_ALL=C sort > "$TMP/files"
+find "$ROOT/assets" -name '*.json' | LC_ALL=C sort >> "$TMP/files"
 echo "$ROOT/tools/font/extra-chars.txt" >> "$TMP/files"
 for f in "$@"; do echo "$f" >> "$TMP/files"; done
 

@@ -52,6 +52,9 @@ public static class ClipSynth
         return false;
     }
 
+    /// <summary>Seconds of the named clip without synthesising it; the fallback click's length for an unknown name.</summary>
+    public static float LengthOf(string name) => TryGetRecipe(name, out var r) ? r.Length : Fallback.Length;
+
     /// <summary>Synthesises the clip named <paramref name="recipe"/>; an unknown name gives the soft fallback click.</summary>
     public static AudioClipData Synthesize(string recipe) => Synthesize(recipe, out _);
 

@@ -39,10 +39,10 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Resources = new ResourceLibrary(this);
         Ui = new UiSystem(this);
-        Audio = new AudioSystem(this, options.Audio ?? new NullAudioBackend());
+        Audio = new AudioSystem(this, options.Audio ?? new NullAudioBackend(Content.ClipSynth.LengthOf));
         Host = options.Host ?? new HostServices();
         Saves = new SaveStore(options.DataFolder ?? SaveStore.DefaultDataFolder());
-        Physics = options.Physics ?? options.PhysicsFactory?.Invoke(this) ?? new NullPhysics();
+        Physics = options.Physics ?? options.PhysicsFactory?.Invoke(this) ?? new PhysicsSystem(this);
     }
 
     public AssetPaths Assets { get; }

@@ -553,6 +553,24 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     public float AgentRemainingDistance(NavAgent a) => a.Handle is AgentState { Motion: { } m } ? m.RemainingDistance : 0f;
     public Vector3 AgentVelocity(NavAgent a) => a.Handle is AgentState { Motion: { } m } ? m.Velocity : Vector3.Zero;
 
+    /// <summary>Debug view: the walkable surface near the agents and each agent's path.</summary>
+    public void DrawDebug(IDebugDraw draw)
+    {
+        var pathColour = new Color(1f, 0.3f, 0.2f);
+        foreach (var a in _agents)
+        {
+            if (a.Handle is not AgentState { Motion: { } m }) continue;
+            var prev = a.Owner.Position + new Vector3(0, 0.05f, 0);
+            foreach (var c in m.Corners)
+            {
+                var p = c + new Vector3(0, 0.05f, 0);
+                draw.Line(prev, p, pathColour);
+                prev = p;
+            }
+            draw.Sphere(m.Destination, 0.15f, pathColour);
+        }
+    }
+
     /// <summary>The nav bake's view of the world: static, solid, non-passable colliders.</summary>
     private sealed class WorldNavGeometry : INavGeometry
     {

@@ -108,6 +108,7 @@ public class NoticeAndPanelTests
         using var w = new GameWorld();
         w.LoadJson("""
             {"objects":[{"name":"Canvas","components":[{"type":"Canvas"}]},
+              {"name":"Floor","position":[0,-0.5,6],"mesh":{"shape":"Box","size":[6,1,20]},"solid":true},
               {"name":"benchCushion782q1","position":[0,0,12]},
               {"name":"Intro","position":[0,0,0],"components":[{"type":"NavAgent","Speed":4},{"type":"PromoStart"}]}]}
             """);
