@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Hushhouse.Engine;
 using Hushhouse.Game;
 using Hushhouse.Game.State;
@@ -22,7 +23,8 @@ public static class Program
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
         GameSetup.Initialise();
-        if (cl.BenchPhysics) return Benchmarks.Physics();
+        ComponentRegistry.Register(typeof(Program).Assembly);
+        if (cl.BenchPhysics) return Benchmarks.Physics(Composition.Options(cl));
 
         var options = Composition.Options(cl);
         if (cl.Headless) return RunHeadless(cl, options);
@@ -82,9 +84,58 @@ public static class Benchmarks
             $"bench scene={scene} frames={frames} median_ms={median:F3} p99_ms={p99:F3} alloc_bytes_per_frame={alloc / (double)frames:F0}");
     }
 
-    public static int Physics()
+    /// <summary>The physics scene: step time, ray time and path time through the engine's physics system.</summary>
+    public static int Physics(RuntimeOptions options)
     {
-        Console.Error.WriteLine("Hushhouse: the physics benchmark is not available in this build");
-        return 1;
+        var rt = new Runtime(options);
+        if (!rt.Scenes.LoadNow("physics_bench") || rt.Physics is not PhysicsSystem ps || ps.NavGrid == null)
+        {
+            Console.Error.WriteLine("Hushhouse: the physics benchmark scene could not be set up");
+            return 1;
+        }
+        int colliders = 0;
+        foreach (var r in rt.Scenes.AllRoots()) r.Walk(o => { if (o.GetComponent<Collider>() is { IsTrigger: false } && o.GetComponent<RigidBody>() == null) colliders++; });
+        const float dt = GameTime.PhysicsStep;
+        for (int i = 0; i < 200; i++) rt.Frame(dt); // crates settle, agents get going, caches fill
+        const int steps = 1000;
+        var stepMs = new double[steps];
+        var sw = new Stopwatch();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart();
+            ps.Step(dt);
+            stepMs[i] = sw.Elapsed.TotalMilliseconds;
+            ps.UpdateAgents(dt);
+        }
+        long stepAlloc = GC.GetAllocatedBytesForCurrentThread() - a0;
+        var rng = new SeededRandom(3);
+        const int rays = 2000;
+        var rayUs = new double[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            var origin = new Vector3(rng.Value() * 50 - 25, 1.2f, rng.Value() * 50 - 25);
+            float ang = rng.Value() * MathF.Tau;
+            var dir = new Vector3(MathF.Sin(ang), -0.05f, MathF.Cos(ang));
+            sw.Restart();
+            ps.Raycast(origin, dir, 60f, out _);
+            rayUs[i] = sw.Elapsed.TotalMilliseconds * 1000;
+        }
+        var corners = new List<Vector3>(256);
+        const int paths = 200;
+        var pathMs = new double[paths];
+        for (int i = 0; i < paths; i++)
+        {
+            var from = new Vector3(-26 + rng.Value() * 4, 0, -26 + rng.Value() * 52);
+            var to = new Vector3(22 + rng.Value() * 4, 0, -26 + rng.Value() * 52);
+            sw.Restart();
+            ps.NavGrid.FindPath(from, to, corners);
+            pathMs[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"bench-physics colliders={colliders} step_ms={Median(stepMs):F3} ray_us={Median(rayUs):F2} path_ms={Median(pathMs):F3} alloc_bytes_per_step={stepAlloc / (double)steps:F0}"));
+        return 0;
     }
+
+    private static double Median(double[] v) { Array.Sort(v); return v[v.Length / 2]; }
 }
