@@ -97,6 +97,7 @@ public static class Benchmarks
         foreach (var r in rt.Scenes.AllRoots()) r.Walk(o => { if (o.GetComponent<Collider>() is { IsTrigger: false } && o.GetComponent<RigidBody>() == null) colliders++; });
         const float dt = GameTime.PhysicsStep;
         for (int i = 0; i < 200; i++) rt.Frame(dt); // crates settle, agents get going, caches fill
+        for (int i = 0; i < 1000; i++) { ps.Step(dt); ps.UpdateAgents(dt); } // pair sets and pools reach their steady size
         const int steps = 1000;
         var stepMs = new double[steps];
         var sw = new Stopwatch();

@@ -315,8 +315,12 @@ public sealed class SceneObject
         return Vector3.Transform(world, inv);
     }
 
+    /// <summary>Bumped on any transform change of any object: a cheap "did anything move" test for caches.</summary>
+    internal static int TransformEpoch;
+
     private void MarkDirty()
     {
+        TransformEpoch++;
         _worldDirty = true;
         TransformVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

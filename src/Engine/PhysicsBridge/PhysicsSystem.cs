@@ -238,10 +238,14 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
 
     // ------------------------------------------------------------ stepping
 
-    /// <summary>Copies moved objects into bodies.</summary>
+    private int _syncedEpoch = -1;
+
+    /// <summary>Copies moved objects into bodies and controllers; nothing to do when no object has moved.</summary>
     private void SyncIn()
     {
         Flush();
+        if (_syncedEpoch == SceneObject.TransformEpoch) return;
+        SyncControllersIn();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rec = _bodies[i];
@@ -258,12 +262,12 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
             if (rec.Rigid == null && !rec.Promoted) { body.Kind = BodyKind.Kinematic; rec.Promoted = true; }
             body.MoveKinematic(o.Position, o.Rotation);
         }
+        _syncedEpoch = SceneObject.TransformEpoch;
     }
 
     public void Step(float dt)
     {
         SyncIn();
-        SyncControllersIn();
         _world.Step(dt);
         // Dynamic bodies drive their objects.
         for (int i = 0; i < _bodies.Count; i++)
@@ -274,6 +278,7 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
             rec.Owner.Rotation = rec.Body.Orientation;
             rec.SyncedVersion = rec.Owner.TransformVersion;
         }
+        _syncedEpoch = -1; // dynamic bodies moved their objects
     }
 
     // ------------------------------------------------------------ events
@@ -308,7 +313,6 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         SyncIn();
-        SyncControllersIn();
         hit = default;
         if (direction.LengthSquared() < 1e-12f) return false;
         var dir = Vector3.Normalize(direction);
@@ -333,7 +337,6 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         SyncIn();
-        SyncControllersIn();
         hit = default;
         if (direction.LengthSquared() < 1e-12f) return false;
         if (!_world.SphereCast(origin, radius, Vector3.Normalize(direction), maxDistance, out var h)) return false;
