@@ -1,4 +1,6 @@
+using Hushhouse.Desktop;
 using Hushhouse.Engine;
+using Hushhouse.Game.State;
 
 namespace Hushhouse;
 
@@ -13,7 +15,26 @@ internal static class Composition
 
     public static int RunWindowed(CommandLine cl, RuntimeOptions options)
     {
-        Console.Error.WriteLine("Hushhouse: this build has no window yet; use --headless");
-        return 1;
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine("Hushhouse: no display found (DISPLAY/WAYLAND_DISPLAY unset). Run it on a desktop, under xvfb-run, or with --headless.");
+            return 1;
+        }
+        var rt = new Runtime(options);
+        if (cl.Mode is int m) VariblesGlobal.GameMode = m;
+        var scene = Program.FirstScene(cl, rt.Assets);
+        if (!rt.Scenes.LoadNow(scene))
+        {
+            Console.Error.WriteLine($"Hushhouse: scene '{scene}' could not be loaded (see the log above)");
+            return 1;
+        }
+        var o = new DesktopOptions
+        {
+            Width = cl.Width, Height = cl.Height, RenderScale = cl.RenderScale, Fullscreen = cl.Fullscreen,
+            Bench = cl.Bench, Frames = cl.Frames, ScreenshotPath = cl.Screenshot, SceneName = scene,
+            ScreenshotFolder = rt.Saves.DataFolder,
+        };
+        if (rt.Physics is PhysicsSystem ps) o.DebugDrawers = ps.DrawDebug;
+        return DesktopHost.Run(rt, o);
     }
 }

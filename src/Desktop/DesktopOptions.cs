@@ -1,0 +1,28 @@
+using Hushhouse.Engine;
+
+namespace Hushhouse.Desktop;
+
+/// <summary>How the desktop host opens its window and runs.</summary>
+public sealed class DesktopOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Hushhouse";
+    /// <summary>Internal 3D render scale 0.25..1: the world is drawn at this fraction of the window and scaled up.</summary>
+    public float RenderScale = 1f;
+    public bool Fullscreen;
+    /// <summary>Uncapped frames; prints the bench line at the end.</summary>
+    public bool Bench;
+    /// <summary>Quit after this many frames (null: run until the window closes).</summary>
+    public int? Frames;
+    /// <summary>With <see cref="Frames"/>: the last frame is written here as PNG.</summary>
+    public string? ScreenshotPath;
+    /// <summary>Scene name for the bench line.</summary>
+    public string SceneName = "";
+    /// <summary>Folder for F12 screenshots; null uses the current directory.</summary>
+    public string? ScreenshotFolder;
+    /// <summary>Starts with the collider debug view on (F3 toggles).</summary>
+    public bool DebugView;
+    /// <summary>Extra debug drawing (nav surface, paths, sight rays), called each frame while the debug view is on.</summary>
+    public Action<IDebugDraw>? DebugDrawers;
+}

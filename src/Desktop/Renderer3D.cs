@@ -1,0 +1,531 @@
+using System.Numerics;
+using Hushhouse.Engine;
+using Raylib_cs;
+using EColor = Hushhouse.Engine.Color;
+
+namespace Hushhouse.Desktop;
+
+/// <summary>
+/// Draws the current scene from <see cref="Runtime.ActiveCamera"/> with the lit shader.
+/// <para>Draw calls dominate on the software renderer, so at scene load every active static renderer is baked into
+/// one mesh per (8 m cell, texture, blend, sidedness), colours and emissive per vertex. A baked renderer that later
+/// moves, changes, is disabled or destroyed is taken out of its cell (the cell is rebuilt) and drawn on its own.
+/// Other renderers are drawn one by one with a mesh cached per (shape, size, texture scale). Everything is culled
+/// against the view frustum; opaque draws go front to back, transparent ones back to front after them.</para>
+/// <para>World space is left-handed as the player sees it (X right, Y up, Z forward); the view matrix flips Z into
+/// GL's right-handed eye space, which mirrors the winding, so the front-face cull mode is used.</para>
+/// </summary>
+internal sealed class Renderer3D : IDisposable
+{
+    /// <summary>Edge of a merge cell, world units.</summary>
+    public const float CellSize = 16f;
+
+    private readonly LitShader _shader;
+    private readonly TextureCache _textures = new();
+    private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<(MeshShape, Vector3, float), Mesh> _geometry = new();
+    private readonly GpuMeshBuilder _builder = new();
+    private readonly Text3DCache _text3d;
+
+    private Scene? _scene;
+    private int _structure = -1;
+
+    private sealed class Cell
+    {
+        public string Texture = "";
+        public bool Transparent, TwoSided;
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<Mesh> Meshes = new();
+        public Vector3 Min, Max;
+        public bool Dirty;
+    }
+
+    private sealed class Baked
+    {
+        public MeshRenderer R = null!;
+        public Cell Cell = null!;
+        public int TransformVersion, Version;
+    }
+
+    private sealed class Dyn
+    {
+        public MeshRenderer R = null!;
+        public MeshShape Shape;
+        public Vector3 Size;
+        public float TextureScale;
+        public Mesh Mesh;
+        public float Radius;
+    }
+
+    private struct DrawItem
+    {
+        public Cell? Cell;
+        public int Sub;
+        public Dyn? Dyn;
+        public Matrix4x4 World;
+    }
+
+    private readonly List<Cell> _cells = new();
+    private readonly List<Baked> _baked = new();
+    private readonly HashSet<MeshRenderer> _bakedSet = new();
+    private readonly List<Dyn> _dyn = new();
+    private readonly Dictionary<MeshRenderer, Dyn> _dynOf = new();
+    private readonly HashSet<MeshRenderer> _seen = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Text3D> _texts = new();
+    private readonly List<Collider> _colliders = new();
+
+    private DrawItem[] _items = new DrawItem[256];
+    private float[] _keys = new float[256];
+    private int[] _order = new int[256];
+    private int[] _transparent = new int[64];
+    private float[] _tkeys = new float[64];
+
+    private readonly Vector4[] _lightPos = new Vector4[LitShader.MaxLights];
+    private readonly Vector4[] _lightColor = new Vector4[LitShader.MaxLights];
+    private readonly Vector4[] _lightDir = new Vector4[LitShader.MaxLights];
+    private readonly float[] _lightScore = new float[LitShader.MaxLights];
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    /// <summary>Fraction of the window's resolution the world is drawn at (0.25..1), scaled up when below 1.</summary>
+    public float RenderScale { get; set; } = 1f;
+
+    /// <summary>Draw calls of the last frame's world pass (cells plus single renderers).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Baked meshes after the last scene load.</summary>
+    public int CellMeshes { get { int n = 0; foreach (var c in _cells) n += c.Meshes.Count; return n; } }
+
+    /// <summary>Extra debug drawing while the debug view is on.</summary>
+    public Action<IDebugDraw>? DebugDrawers;
+
+    public Renderer3D(FontAtlas font)
+    {
+        _shader = new LitShader();
+        if (!_shader.IsValid) Log.Error("render", "the world shader did not compile: drawing with raylib's default shader");
+        _text3d = new Text3DCache(font);
+    }
+
+    // ------------------------------------------------------------ scene tracking
+
+    private void Sync(Runtime rt)
+    {
+        var scene = rt.Scenes.Current;
+        if (scene != _scene) { Rebuild(rt, scene); return; }
+        if (scene.StructureVersion != _structure) Rescan(rt);
+    }
+
+    private void Rebuild(Runtime rt, Scene scene)
+    {
+        foreach (var c in _cells) foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
+        _cells.Clear(); _baked.Clear(); _bakedSet.Clear();
+        _scene = scene;
+        // Bake: active static renderers of the scene (kept objects move between scenes: never baked).
+        var cellOf = new Dictionary<(int, int, int, string, bool, bool), Cell>();
+        var found = new List<MeshRenderer>();
+        foreach (var root in scene.RootObjects) CollectRenderers(root, found);
+        foreach (var r in found)
+        {
+            if (!r.Static || !r.IsActiveAndEnabled || r.Owner.IsDestroyed) continue;
+            var p = r.Owner.Position;
+            var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize), r.Texture ?? "", r.Transparent, r.DoubleSided);
+            if (!cellOf.TryGetValue(key, out var cell))
+            {
+                cell = new Cell { Texture = key.Item4, Transparent = r.Transparent, TwoSided = r.DoubleSided };
+                cellOf[key] = cell;
+                _cells.Add(cell);
+            }
+            cell.Members.Add(r);
+            _baked.Add(new Baked { R = r, Cell = cell, TransformVersion = r.Owner.TransformVersion, Version = r.Version });
+            _bakedSet.Add(r);
+        }
+        foreach (var c in _cells) BuildCell(c);
+        Rescan(rt);
+    }
+
+    private static void CollectRenderers(SceneObject o, List<MeshRenderer> into)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is MeshRenderer m) into.Add(m);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectRenderers(ch[i], into);
+    }
+
+    private void BuildCell(Cell c)
+    {
+        foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
+        c.Meshes.Clear();
+        c.Min = new Vector3(float.MaxValue); c.Max = new Vector3(float.MinValue);
+        _builder.Clear();
+        foreach (var r in c.Members)
+        {
+            var data = ShapeMeshes.Get(r.Shape, r.Size, r.TextureScale);
+            if (_builder.VertexCount + data.VertexCount > GpuMeshBuilder.MaxVertices && !_builder.IsEmpty) Flush(c);
+            _builder.Add(data, r.Owner.WorldMatrix, r.Color, r.Emissive);
+        }
+        if (!_builder.IsEmpty) Flush(c);
+        c.Dirty = false;
+    }
+
+    private void Flush(Cell c)
+    {
+        c.Min = Vector3.Min(c.Min, _builder.Min); c.Max = Vector3.Max(c.Max, _builder.Max);
+        c.Meshes.Add(_builder.Upload());
+        _builder.Clear();
+    }
+
+    /// <summary>Objects were added or removed: re-list lights, texts, colliders and the renderers drawn one by one.</summary>
+    private void Rescan(Runtime rt)
+    {
+        var scene = rt.Scenes.Current;
+        _structure = scene.StructureVersion;
+        _lights.Clear(); _texts.Clear(); _colliders.Clear();
+        _seen.Clear();
+        foreach (var root in scene.RootObjects) Scan(root);
+        var kept = rt.Scenes.PersistentObjects;
+        for (int i = 0; i < kept.Count; i++) Scan(kept[i]);
+        // Drop single renderers that are gone.
+        for (int i = _dyn.Count - 1; i >= 0; i--)
+        {
+            var d = _dyn[i];
+            if (!_seen.Contains(d.R) || d.R.Owner.IsDestroyed) { _dynOf.Remove(d.R); _dyn.RemoveAt(i); }
+        }
+    }
+
+    private void Scan(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer m:
+                    if (_bakedSet.Contains(m)) break;
+                    if (!_dynOf.ContainsKey(m)) AddDyn(m);
+                    _seen.Add(m);
+                    break;
+                case Light l: _lights.Add(l); break;
+                case Text3D t: _texts.Add(t); break;
+                case Collider c: _colliders.Add(c); break;
+            }
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) Scan(ch[i]);
+    }
+
+    private void AddDyn(MeshRenderer m)
+    {
+        var d = new Dyn { R = m };
+        SetGeometry(d);
+        _dyn.Add(d);
+        _dynOf[m] = d;
+    }
+
+    private void SetGeometry(Dyn d)
+    {
+        var r = d.R;
+        d.Shape = r.Shape; d.Size = r.Size; d.TextureScale = r.TextureScale;
+        var key = (r.Shape, r.Size, r.TextureScale);
+        if (!_geometry.TryGetValue(key, out var mesh))
+        {
+            _builder.Clear();
+            _builder.Add(ShapeMeshes.Get(r.Shape, r.Size, r.TextureScale), Matrix4x4.Identity, EColor.White, EColor.Black);
+            mesh = _builder.Upload();
+            _builder.Clear();
+            _geometry[key] = mesh;
+        }
+        d.Mesh = mesh;
+        d.Radius = 0.5f * new Vector3(MathF.Abs(r.Size.X), MathF.Abs(r.Size.Y), MathF.Abs(r.Size.Z)).Length();
+    }
+
+    /// <summary>Baked renderers that moved or changed leave their cell and are drawn on their own.</summary>
+    private void CheckBaked()
+    {
+        bool any = false;
+        for (int i = _baked.Count - 1; i >= 0; i--)
+        {
+            var b = _baked[i];
+            var r = b.R;
+            if (r.Owner.TransformVersion == b.TransformVersion && r.Version == b.Version && !r.Owner.IsDestroyed && r.IsActiveAndEnabled) continue;
+            b.Cell.Members.Remove(r);
+            b.Cell.Dirty = true;
+            _bakedSet.Remove(r);
+            _baked[i] = _baked[^1];
+            _baked.RemoveAt(_baked.Count - 1);
+            if (!r.Owner.IsDestroyed) { AddDyn(r); _seen.Add(r); }
+            any = true;
+        }
+        if (!any) return;
+        foreach (var c in _cells) if (c.Dirty) BuildCell(c);
+    }
+
+    // ------------------------------------------------------------ frame
+
+    /// <summary>Draws the world (and the debug view when given) into the current frame.</summary>
+    public void Render(Runtime rt, DebugView? debug)
+    {
+        Sync(rt);
+        CheckBaked();
+        var settings = rt.Scenes.Current.Settings;
+        var cam = rt.ActiveCamera;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        DrawCalls = 0;
+        if (cam == null || !cam.IsActiveAndEnabled)
+        {
+            Raylib.ClearBackground(ToRl(settings.Background));
+            return;
+        }
+        _text3d.Prepare(_texts);
+
+        float scale = Math.Clamp(RenderScale, 0.25f, 1f);
+        int w = sw, h = sh;
+        bool offscreen = scale < 0.999f;
+        if (offscreen)
+        {
+            w = Math.Max(1, (int)(sw * scale)); h = Math.Max(1, (int)(sh * scale));
+            if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+            {
+                if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+                _target = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+                _hasTarget = true;
+            }
+            Raylib.BeginTextureMode(_target);
+        }
+        Raylib.ClearBackground(ToRl(settings.Background));
+
+        var co = cam.Owner;
+        var camPos = co.Position;
+        var view = ViewMath.View(camPos, co.Rotation);
+        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
+        var projRl = ViewMath.ProjectionRaylib(cam.FieldOfView, w / (float)h, near, far);
+        var viewProj = view * Matrix4x4.Transpose(projRl);
+        ExtractPlanes(viewProj);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(projRl);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        SetLights(settings, camPos);
+        int n = Collect(camPos, co.Forward);
+        DrawOpaque(n);
+        _text3d.Draw(_texts, co);
+        DrawTransparent(camPos);
+        if (debug != null)
+        {
+            debug.DrawColliders(_colliders);
+            DebugDrawers?.Invoke(debug);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+
+        if (offscreen)
+        {
+            Raylib.EndTextureMode();
+            var src = new Rectangle(0, 0, w, -h);
+            Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+    }
+
+    private const int CullFront = 0, CullBack = 1;
+
+    private void SetLights(SceneSettings s, Vector3 camPos)
+    {
+        int count = 0;
+        Vector3 sunDir = -Vector3.UnitY, sunColor = Vector3.Zero;
+        bool sun = false;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            if (!l.IsActiveAndEnabled || l.Owner.IsDestroyed || l.Intensity <= 0f) continue;
+            var col = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Kind == LightKind.Directional)
+            {
+                if (!sun) { sun = true; sunDir = l.Owner.Forward; sunColor = col; }
+                continue;
+            }
+            var p = l.Owner.Position;
+            float range = MathF.Max(0.01f, l.Range);
+            // Lights whose reach comes closest to the camera win the few slots.
+            float score = Vector3.Distance(p, camPos) - range;
+            int slot;
+            if (count < LitShader.MaxLights) slot = count++;
+            else
+            {
+                slot = 0;
+                for (int k = 1; k < count; k++) if (_lightScore[k] > _lightScore[slot]) slot = k;
+                if (_lightScore[slot] <= score) continue;
+            }
+            _lightScore[slot] = score;
+            _lightPos[slot] = new Vector4(p, range);
+            bool spot = l.Kind == LightKind.Spot;
+            _lightColor[slot] = new Vector4(col, spot ? 1f : 0f);
+            _lightDir[slot] = new Vector4(l.Owner.Forward, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+        }
+        var a = s.Ambient; var f = s.FogColor;
+        _shader.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)),
+            sunDir, sunColor, count, _lightPos, _lightColor, _lightDir);
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m) => ViewMath.Planes(m, _planes);
+    private bool SphereVisible(Vector3 c, float r) => ViewMath.SphereVisible(_planes, c, r);
+    private bool BoxVisible(Vector3 min, Vector3 max) => ViewMath.BoxVisible(_planes, min, max);
+
+    private int Collect(Vector3 camPos, Vector3 camFwd)
+    {
+        int n = 0;
+        for (int i = 0; i < _cells.Count; i++)
+        {
+            var c = _cells[i];
+            if (c.Meshes.Count == 0 || !BoxVisible(c.Min, c.Max)) continue;
+            for (int s = 0; s < c.Meshes.Count; s++)
+            {
+                Grow(n + 1);
+                _items[n] = new DrawItem { Cell = c, Sub = s, World = Matrix4x4.Identity };
+                // Front to back by the nearest point of the cell's bounds.
+                _keys[n] = Vector3.DistanceSquared(Vector3.Clamp(camPos, c.Min, c.Max), camPos);
+                _order[n] = n;
+                n++;
+            }
+        }
+        for (int i = 0; i < _dyn.Count; i++)
+        {
+            var d = _dyn[i];
+            var r = d.R;
+            if (!r.IsActiveAndEnabled || r.Owner.IsDestroyed) continue;
+            if (r.Shape != d.Shape || r.Size != d.Size || r.TextureScale != d.TextureScale) SetGeometry(d);
+            var world = r.Owner.WorldMatrix;
+            var s = r.Owner.LossyScale;
+            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            var centre = world.Translation;
+            if (!SphereVisible(centre, d.Radius * k)) continue;
+            Grow(n + 1);
+            _items[n] = new DrawItem { Dyn = d, World = world };
+            _keys[n] = Vector3.DistanceSquared(centre, camPos);
+            _order[n] = n;
+            n++;
+        }
+        Array.Sort(_keys, _order, 0, n);
+        return n;
+    }
+
+    private void Grow(int n)
+    {
+        if (n <= _items.Length) return;
+        int s = _items.Length * 2;
+        Array.Resize(ref _items, s); Array.Resize(ref _keys, s); Array.Resize(ref _order, s);
+    }
+
+    private int _transparentCount;
+
+    private void DrawOpaque(int n)
+    {
+        _transparentCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int idx = _order[i];
+            ref var it = ref _items[idx];
+            bool transparent = it.Cell != null ? it.Cell.Transparent : it.Dyn!.R.Transparent;
+            if (transparent)
+            {
+                if (_transparentCount == _transparent.Length) { Array.Resize(ref _transparent, _transparent.Length * 2); Array.Resize(ref _tkeys, _tkeys.Length * 2); }
+                _tkeys[_transparentCount] = -_keys[i];
+                _transparent[_transparentCount++] = idx;
+                continue;
+            }
+            DrawItemNow(ref it);
+        }
+    }
+
+    private void DrawTransparent(Vector3 camPos)
+    {
+        if (_transparentCount == 0) return;
+        Array.Sort(_tkeys, _transparent, 0, _transparentCount);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparentCount; i++) DrawItemNow(ref _items[_transparent[i]]);
+        Rlgl.EnableDepthMask();
+    }
+
+    private unsafe void DrawItemNow(ref DrawItem it)
+    {
+        if (it.Cell != null)
+        {
+            var c = it.Cell;
+            var mat = MaterialFor(c.Texture);
+            mat.Maps[0].Color = Raylib_cs.Color.White;
+            _shader.SetDraw(Vector3.Zero, c.TwoSided);
+            if (c.TwoSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(c.Meshes[it.Sub], mat, Matrix4x4.Identity);
+            if (c.TwoSided) Rlgl.EnableBackfaceCulling();
+        }
+        else
+        {
+            var r = it.Dyn!.R;
+            var mat = MaterialFor(r.Texture ?? "");
+            mat.Maps[0].Color = ToRl(r.Color);
+            _shader.SetDraw(new Vector3(r.Emissive.R, r.Emissive.G, r.Emissive.B), r.DoubleSided);
+            bool mirrored = it.World.GetDeterminant() < 0;
+            if (r.DoubleSided) Rlgl.DisableBackfaceCulling();
+            else if (mirrored) Rlgl.SetCullFace(CullBack);
+            Raylib.DrawMesh(it.Dyn.Mesh, mat, Matrix4x4.Transpose(it.World));
+            if (r.DoubleSided) Rlgl.EnableBackfaceCulling();
+            else if (mirrored) Rlgl.SetCullFace(CullFront);
+        }
+        DrawCalls++;
+    }
+
+    private unsafe Material MaterialFor(string texture)
+    {
+        if (_materials.TryGetValue(texture, out var m)) return m;
+        m = Raylib.LoadMaterialDefault();
+        if (_shader.IsValid) m.Shader = _shader.Shader;
+        m.Maps[0].Texture = _textures.Get(texture);
+        _materials[texture] = m;
+        return m;
+    }
+
+    internal static Raylib_cs.Color ToRl(EColor c)
+    {
+        static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var c in _cells) foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
+        _cells.Clear();
+        foreach (var m in _geometry.Values) Raylib.UnloadMesh(m);
+        _geometry.Clear();
+        foreach (var m in _materials.Values) UnloadMaterialKeepShader(m);
+        _materials.Clear();
+        if (_hasTarget) { Raylib.UnloadRenderTexture(_target); _hasTarget = false; }
+        _textures.Dispose();
+        _text3d.Dispose();
+        _shader.Dispose();
+    }
+
+    private static unsafe void UnloadMaterialKeepShader(Material m)
+    {
+        // Textures and the shader are owned by their caches; only the map array is the material's.
+        Raylib.MemFree(m.Maps);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Hushhouse.Desktop.Tests;
+
+/// <summary>A fact that runs only where Xvfb is installed (CI installs it); elsewhere it is reported as skipped.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowRun.XvfbRun == null) Skip = "xvfb-run is not installed: the real-window check was skipped";
+    }
+}
+
+/// <summary>Runs the built executable in a real window under Xvfb and reads back its screenshot.</summary>
+internal static class WindowRun
+{
+    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+
+    private static string? FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>The executable built beside these tests (same configuration).</summary>
+    public static string ExecutableDll()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hushhouse.slnx"))) dir = dir.Parent;
+        Assert.True(dir != null, "repository root (Hushhouse.slnx) not found above " + AppContext.BaseDirectory);
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var dll = Path.Combine(dir!.FullName, "src", "Hushhouse", "bin", config, "net10.0", "Hushhouse.dll");
+        Assert.True(File.Exists(dll), "the executable is not built: " + dll);
+        return dll;
+    }
+
+    /// <summary>Runs the game for a few frames and returns the screenshot's pixels (RGBA, rows top to bottom).</summary>
+    public static unsafe (int W, int H, byte[] Rgba) Run(string scene, int frames, Dictionary<string, string>? env = null)
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "hh-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        var shot = Path.Combine(tmp, "shot.png");
+        var psi = new ProcessStartInfo(XvfbRun!)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ExecutableDll(), "--scene", scene,
+                     "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(tmp, "data") })
+            psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game did not finish within 120 s");
+        string log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{log}");
+        Assert.True(File.Exists(shot), "no screenshot written:\n" + log);
+
+        var img = Raylib.LoadImage(shot); // CPU-only: fine without a window
+        try
+        {
+            Assert.True(img.Width > 0 && img.Height > 0, "the screenshot could not be decoded");
+            var colors = Raylib.LoadImageColors(img);
+            var rgba = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(colors, rgba.Length).CopyTo(rgba);
+            Raylib.UnloadImageColors(colors);
+            return (img.Width, img.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+    }
+}
+
+public class WindowTests
+{
+    [XvfbFact]
+    public void Sandbox_screenshot_is_neither_blank_nor_uniform()
+    {
+        var (w, h, px) = WindowRun.Run("sandbox", 30);
+        Assert.Equal(1280, w);
+        Assert.Equal(720, h);
+        var distinct = new HashSet<int>();
+        double sum = 0, sum2 = 0;
+        int n = w * h;
+        for (int i = 0; i < n; i++)
+        {
+            int r = px[i * 4], g = px[i * 4 + 1], b = px[i * 4 + 2];
+            distinct.Add(r << 16 | g << 8 | b);
+            double l = 0.299 * r + 0.587 * g + 0.114 * b;
+            sum += l; sum2 += l * l;
+        }
+        double mean = sum / n, sd = Math.Sqrt(Math.Max(0, sum2 / n - mean * mean));
+        Assert.True(distinct.Count > 200, $"only {distinct.Count} distinct colours: the frame is blank or flat");
+        Assert.True(sd > 4, $"luminance deviation {sd:F1}: the frame is nearly uniform");
+        Assert.True(mean > 3, $"mean luminance {mean:F1}: the frame is black");
+    }
+
+    /// <summary>A red marker at world +X and a blue one at -X, seen by a camera looking along +Z: red must be
+    /// drawn on the right half of the screen, blue on the left (the renderer mirrors GL's handedness).</summary>
+    [XvfbFact]
+    public void World_plus_x_is_drawn_on_the_right()
+    {
+        var assets = Path.Combine(Path.GetTempPath(), "hh-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+        Directory.CreateDirectory(Path.Combine(assets, "resources"));
+        File.WriteAllText(Path.Combine(assets, "scenes", "handedness.json"), """
+            {
+              "settings": { "ambient": "#ffffff", "background": "#000000", "fogDensity": 0 },
+              "objects": [
+                { "name": "Camera", "position": [0, 0, 0], "components": [ { "type": "Camera", "FieldOfView": 60 } ] },
+                { "name": "Right", "position": [2, 0, 6], "mesh": { "shape": "Box", "size": [1, 1, 1], "color": "#ff0000", "emissive": "#ff0000" } },
+                { "name": "Left", "position": [-2, 0, 6], "static": true, "mesh": { "shape": "Box", "size": [1, 1, 1], "color": "#0000ff", "emissive": "#0000ff" } },
+                { "name": "Up", "position": [0, 1.6, 6], "mesh": { "shape": "Sphere", "size": [0.6, 0.6, 0.6], "color": "#00ff00", "emissive": "#00ff00" } }
+              ]
+            }
+            """);
+        try
+        {
+            var (w, h, px) = WindowRun.Run("handedness", 5, new() { ["HUSHHOUSE_ASSETS"] = assets });
+            var red = Centroid(w, h, px, p => p.R > 180 && p.G < 80 && p.B < 80);
+            var blue = Centroid(w, h, px, p => p.B > 180 && p.R < 80 && p.G < 80);
+            var green = Centroid(w, h, px, p => p.G > 180 && p.R < 80 && p.B < 80);
+            Assert.True(red.Count > 500 && blue.Count > 500 && green.Count > 100, $"markers missing: red {red.Count}, blue {blue.Count}, green {green.Count}");
+            Assert.True(red.X > w * 0.55f, $"+X marker at x={red.X:F0} of {w}: must be on the right");
+            Assert.True(blue.X < w * 0.45f, $"-X marker at x={blue.X:F0} of {w}: must be on the left");
+            Assert.True(green.Y < h * 0.45f, $"+Y marker at y={green.Y:F0} (from the top) of {h}: must be in the upper half");
+        }
+        finally { try { Directory.Delete(assets, true); } catch (IOException) { } }
+    }
+
+    private static (float X, float Y, int Count) Centroid(int w, int h, byte[] px, Func<(byte R, byte G, byte B), bool> match)
+    {
+        double sx = 0, sy = 0; int n = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (!match((px[i], px[i + 1], px[i + 2]))) continue;
+                sx += x; sy += y; n++;
+            }
+        return n == 0 ? (-1, -1, 0) : ((float)(sx / n), (float)(sy / n), n);
+    }
+}
