@@ -1,0 +1,16 @@
+using Hushhouse.Engine;
+using Hushhouse.Game.State;
+
+namespace Hushhouse.Game.Player;
+
+/// <summary>The drop button "IcoDropDown": empties the hand and asks for a drop; the hand controller puts the
+/// object down in the next frame.</summary>
+public class IcoDropDown : Component
+{
+    public void ClickIco()
+    {
+        VariblesGlobal.SelectObject = "";
+        VariblesGlobal.ActionDropDown = 1;
+        Instantiate("Sound/SoundPut");
+    }
+}
