@@ -504,8 +504,13 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
             Speed = a.Speed, AngularSpeed = a.AngularSpeed, Acceleration = a.Acceleration,
             StoppingDistance = a.StoppingDistance, Radius = a.Radius, Height = a.AgentHeight,
         };
+        float r = a.Radius, h = a.AgentHeight;
+        // The grid treats doors as open floor; a closed one stops the agent until it opens (her touch opens it).
+        m.IsBlocked = (from, to) => _world.OverlapCapsuleAny(to + new Vector3(0, h * 0.5f + 0.05f, 0), r, h - 0.1f, ClosedDoor);
         return m;
     }
+
+    private static readonly Func<PhysicsShape, bool> ClosedDoor = static s => s.UserData is Collider { NavPassable: true, IsTrigger: false };
 
     public void Add(NavAgent a)
     {

@@ -172,4 +172,25 @@ public class PhysicsSystemTests
         Assert.Equal(settled, granny.Position);
         Assert.True(settled.Y < 0.5f);
     }
+
+    [Fact]
+    public void The_grid_walks_through_a_door_but_a_closed_door_stops_the_agent_until_it_opens()
+    {
+        using var w = World($$"""
+        {"settings":{"navMin":[-6,-1,-2],"navMax":[6,3,10]},
+         "objects":[ {{Floor}},
+          {"name":"WallL","position":[-3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
+          {"name":"WallR","position":[3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
+          {"name":"Door","position":[0,1.05,4],"mesh":{"shape":"Box","size":[2,2.1,0.07]},"components":[{"type":"BoxCollider","Size":[2,2.1,0.07],"NavPassable":true}]},
+          {"name":"Granny","tag":"Bot","position":[0,0,0],"components":[{"type":"NavAgent","Speed":3,"Radius":0.35}]}
+        ]}
+        """);
+        var granny = w.Rt.Scenes.Find("Granny")!;
+        Assert.True(granny.GetComponent<NavAgent>()!.SetDestination(new Vector3(0, 0, 8)));
+        w.Host.Step(200);
+        Assert.InRange(granny.Position.Z, 2.5f, 3.9f); // waiting in front of the closed door
+        w.Rt.Scenes.Find("Door")!.GetComponent<BoxCollider>()!.Enabled = false; // it opens
+        w.Host.Step(200);
+        Assert.True(granny.Position.Z > 7.4f, $"z={granny.Position.Z}");
+    }
 }
