@@ -239,23 +239,19 @@ public sealed class Runtime
 
     public static void SendCollision(Collider self, in Collision c)
     {
-        var comps = self.Owner.Components;
+        FanCollision(self.Owner, c);
+        var body = self.AttachedBody;
+        if (body != null && body.Owner != self.Owner) FanCollision(body.Owner, c);
+    }
+
+    private static void FanCollision(SceneObject o, in Collision c)
+    {
+        var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (!comp.IsLive || (comp.Callbacks & CallbackMask.Collision) == 0) continue;
             try { comp.CallCollisionEnter(c); } catch (Exception e) { Lifecycle.ReportException(comp, "collision enter", e); }
-        }
-        var body = self.AttachedBody;
-        if (body != null && body.Owner != self.Owner)
-        {
-            comps = body.Owner.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var comp = comps[i];
-                if (!comp.IsLive || (comp.Callbacks & CallbackMask.Collision) == 0) continue;
-                try { comp.CallCollisionEnter(c); } catch (Exception e) { Lifecycle.ReportException(comp, "collision enter", e); }
-            }
         }
     }
 
