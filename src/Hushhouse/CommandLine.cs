@@ -18,6 +18,7 @@ public sealed class CommandLine
     public int Width = 1280, Height = 720;
     public bool Help;
     public bool Fullscreen;
+    public bool DebugView;
 
     public const string Usage = """
         Hushhouse — a first-person horror escape.
@@ -35,6 +36,7 @@ public sealed class CommandLine
           --render-scale F     internal render scale 0.25..1 for slow machines (default 1)
           --size WxH           window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
+          --debug-view         start with the debug view on: colliders, nav surface, paths, rays (F3 toggles)
           --help               this text
         """;
 
@@ -71,6 +73,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--debug-view": c.DebugView = true; break;
                 case "--help": case "-h": c.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }

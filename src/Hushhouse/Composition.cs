@@ -32,7 +32,7 @@ internal static class Composition
         {
             Width = cl.Width, Height = cl.Height, RenderScale = cl.RenderScale, Fullscreen = cl.Fullscreen,
             Bench = cl.Bench, Frames = cl.Frames, ScreenshotPath = cl.Screenshot, SceneName = scene,
-            ScreenshotFolder = rt.Saves.DataFolder,
+            ScreenshotFolder = rt.Saves.DataFolder, DebugView = cl.DebugView,
         };
         if (rt.Physics is PhysicsSystem ps) o.DebugDrawers = ps.DrawDebug;
         return DesktopHost.Run(rt, o);

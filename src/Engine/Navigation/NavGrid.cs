@@ -66,6 +66,13 @@ public sealed class NavGrid
         SnapDistance = MathF.Max(2f * _cellSize, 2f * s.AgentRadius);
     }
 
+    /// <summary>Centre of walkable cell <paramref name="index"/> (0..CellCount-1) on its surface; for debug drawing.</summary>
+    public Vector3 CellCentre(int index)
+    {
+        var c = _cells[index];
+        return new Vector3(_origin.X + (c.X + 0.5f) * _cellSize, c.Y, _origin.Z + (c.Z + 0.5f) * _cellSize);
+    }
+
     /// <summary>Number of walkable cells.</summary>
     public int CellCount => _cells.Length;
     /// <summary>Side of a column in world units.</summary>

@@ -322,11 +322,12 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         // inside its own collider expects.
         for (int tries = 0; tries < 4; tries++)
         {
-            if (!_world.Raycast(origin, dir, maxDistance - travelled, out var h, ignore)) return false;
+            if (!_world.Raycast(origin, dir, maxDistance - travelled, out var h, ignore)) { RecordRay(origin, dir, maxDistance, false, 0); return false; }
             if (h.Distance > 1e-5f || h.Normal != Vector3.Zero)
             {
                 if (h.Shape.UserData is not Collider col) return false;
                 hit = new RaycastHit { Collider = col, Point = h.Point, Normal = h.Normal, Distance = h.Distance + travelled };
+                RecordRay(origin, dir, maxDistance, true, hit.Distance);
                 return true;
             }
             ignore = h.Body;
@@ -561,9 +562,38 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     public float AgentRemainingDistance(NavAgent a) => a.Handle is AgentState { Motion: { } m } ? m.RemainingDistance : 0f;
     public Vector3 AgentVelocity(NavAgent a) => a.Handle is AgentState { Motion: { } m } ? m.Velocity : Vector3.Zero;
 
-    /// <summary>Debug view: the walkable surface near the agents and each agent's path.</summary>
+    // Recent rays (sight tests, taps), kept only while the debug view draws, so normal frames pay nothing.
+    private readonly (Vector3 From, Vector3 To, bool Hit)[] _rays = new (Vector3, Vector3, bool)[32];
+    private int _rayNext;
+    private long _debugFrame = -10;
+
+    private void RecordRay(Vector3 origin, Vector3 dir, float maxDistance, bool hit, float distance)
+    {
+        if (_rt.Time.FrameCount - _debugFrame > 2) return;
+        _rays[_rayNext] = (origin, origin + dir * (hit ? distance : MathF.Min(maxDistance, 60f)), hit);
+        _rayNext = (_rayNext + 1) % _rays.Length;
+    }
+
+    /// <summary>Debug view: the walkable surface near the camera, each agent's path and the latest rays.</summary>
     public void DrawDebug(IDebugDraw draw)
     {
+        _debugFrame = _rt.Time.FrameCount;
+        if (_grid != null && _rt.ActiveCamera is { } cam)
+        {
+            var eye = cam.Owner.Position;
+            var cellColour = new Color(0.2f, 0.8f, 0.4f);
+            float half = _grid.CellSize * 0.3f;
+            for (int i = 0; i < _grid.CellCount; i++)
+            {
+                var p = _grid.CellCentre(i);
+                if (Vector3.DistanceSquared(p, eye) > 100f) continue;
+                p.Y += 0.03f;
+                draw.Line(p - new Vector3(half, 0, 0), p + new Vector3(half, 0, 0), cellColour);
+                draw.Line(p - new Vector3(0, 0, half), p + new Vector3(0, 0, half), cellColour);
+            }
+        }
+        foreach (var (from, to, hit) in _rays)
+            if (from != to) draw.Line(from, to, hit ? new Color(1f, 0.9f, 0.2f) : new Color(0.5f, 0.5f, 1f));
         var pathColour = new Color(1f, 0.3f, 0.2f);
         foreach (var a in _agents)
         {
