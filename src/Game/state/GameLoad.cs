@@ -99,6 +99,9 @@ public class GameLoad : Component
 
     /// <summary>A whole number drawn uniformly from <paramref name="min"/> up to <paramref name="max"/> − 1
     /// (<paramref name="min"/> when the range is empty).</summary>
+    /// <remarks>Draws from the runtime's generator (clock-seeded in play) instead of a fresh clock-seeded generator per
+    /// call: generators seeded within the same clock tick repeat each other's numbers, and one injectable source keeps
+    /// runs reproducible under a fixed seed.</remarks>
     public int RandomNumber(int min, int max) => Random.Range(min, max);
 
     protected override void OnFrame()

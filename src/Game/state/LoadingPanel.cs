@@ -13,6 +13,8 @@ public static class LoadingPanel
     public const string Name = "PanelLoad";
 
     /// <summary>Shows the loading panel; a panel that is already up is reused rather than stacked.</summary>
+    /// <remarks>A second press during a delayed load (chapter buttons wait a second) would otherwise pile identical
+    /// full-screen panels under the canvas, none of which is ever removed before the load.</remarks>
     public static SceneObject? Show(Runtime rt)
     {
         var existing = rt.Scenes.Find(Name);

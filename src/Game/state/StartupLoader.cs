@@ -10,7 +10,7 @@ namespace Hushhouse.Game.State;
 public class StartupLoader : Component
 {
     /// <summary>Candidates for the first scene, in order of preference.</summary>
-    public string[] FirstScenes = { SceneNames.Game, SceneNames.Sandbox };
+    public string[] FirstScenes = { SceneNames.Main, SceneNames.Game, SceneNames.Sandbox };
     /// <summary>The bar's image; its <see cref="Image.Fill"/> follows the progress.</summary>
     public Image? ProgressBar;
     /// <summary>The percentage text ("0%" … "100%").</summary>

@@ -41,6 +41,7 @@ public class FPS : Component
 
     protected override void OnFrame()
     {
+        // Real frame time: scaled time is 0 while the game is paused (rewarded video), which would read as no frames.
         float dt = Time.UnscaledDelta;
         _window += dt;
         if (_window >= MinimumWindow)

@@ -25,9 +25,12 @@ public class PromoGame2 : Component
     public float Yrot = 90f;
     /// <summary>Sideways speed, units per second.</summary>
     public float SpeedX = 5f;
+    /// <summary>Phase 1 time, seconds.</summary>
     public float TimeLeft1 = 4f;
-    public float TimeLeft2;
-    public float TimerLeft3;
+    /// <summary>Phase 2 time, seconds; set again when phase 2 begins.</summary>
+    public float TimeLeft2 = 6f;
+    /// <summary>Phase 3 time, seconds; set again when phase 3 begins.</summary>
+    public float TimerLeft3 = 7f;
     public int State1, State2, State3;
 
     private AudioSource? _audio;

@@ -326,16 +326,18 @@ public class NoticeAndPanelTests
     }
 
     [Theory]
-    [InlineData(2.0f, 16)]  // held longer than 0.3 s
-    [InlineData(3.1f, 2)]   // out of range
-    public void Radio_ignores_long_presses_and_presses_out_of_range(float distance, int framesHeld)
+    [InlineData(3.0f, 2, true)]    // exactly at the range still counts
+    [InlineData(2.0f, 14, true)]   // released within 0.3 s
+    [InlineData(2.0f, 16, false)]  // held longer than 0.3 s
+    [InlineData(3.1f, 2, false)]   // out of range
+    public void Radio_switches_only_on_a_short_tap_within_three_units(float distance, int framesHeld, bool switches)
     {
         using var w = RadioWorld(distance);
         var radio = w.Find("Radio");
         w.Host.Step(10);
         w.Host.PressObject(radio); w.Host.Step(framesHeld); w.Host.ReleaseObject();
-        Assert.Equal(0f, radio.GetComponent<AudioSource>()!.Volume);
-        Assert.Equal(0, VariblesGlobal.Achievement4);
+        Assert.Equal(switches ? 1f : 0f, radio.GetComponent<AudioSource>()!.Volume);
+        Assert.Equal(switches ? 1 : 0, VariblesGlobal.Achievement4);
     }
 
     [Fact]
