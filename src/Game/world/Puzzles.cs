@@ -17,7 +17,7 @@ public class CODE : TapTarget
     /// <summary>Characters kept of the entered code.</summary>
     public const int CodeLength = 4;
 
-    /// <summary>The digit this key adds (set per key in the scene).</summary>
+    /// <summary>The character(s) this key adds, normally one digit (set per key in the scene).</summary>
     public string NameB = "";
 
     /// <summary>The key's resting x position, taken when it is created.</summary>
@@ -35,8 +35,8 @@ public class CODE : TapTarget
         CodeColorRed = FindAnyNeeded("CodeColorRed");
         CodeColorGreen = FindAnyNeeded("CodeColorGreen");
         SetDrawn(CodeColorGreen, false);
-        if (NameB == null || NameB.Length != 1)
-            Log.Warn("world", $"CODE on '{Owner.Path}': NameB '{NameB}' is not one character; the key does nothing");
+        if (string.IsNullOrEmpty(NameB))
+            Log.Warn("world", $"CODE on '{Owner.Path}': NameB is empty; the key only beeps");
     }
 
     protected override void Press()
@@ -50,11 +50,6 @@ public class CODE : TapTarget
 
     protected override void TakeObject()
     {
-        if (NameB == null || NameB.Length != 1)
-        {
-            Log.Once(LogLevel.Warning, "code-nameb:" + Owner.Path, "world", $"CODE on '{Owner.Path}': NameB '{NameB}' is not one character; key ignored");
-            return;
-        }
         var pos = Owner.Position;
         if (!ActivateCode)
         {
@@ -110,7 +105,8 @@ public class RedCabel : TapTarget
         {
             VariblesGlobal.game2_OpenDoor = 1;
             Spawn("sound/SoundElectricalReset");
-            CodeDoorGreen?.SetActive(true);
+            if (CodeDoorGreen == null || CodeDoorGreen.IsDestroyed) { MissingObject("CodeDoorGreen"); return; }
+            CodeDoorGreen.SetActive(true);
         }
         Destroy(Owner);
     }
@@ -228,6 +224,8 @@ public class CameraLadderDefaultPos : Component
         TimeLeft -= dt;
         if (TimeLeft >= 0f) return;
         _done = true;
+        // The view is removed even when the player or the arrival point is missing: a view left behind would keep
+        // the screen for good.
         if (Player != null && TP_ladder != null)
         {
             var cc = Player.GetComponent<CharacterController>();
@@ -257,12 +255,12 @@ public abstract class ScrewBase : TapTarget
     protected override void TakeObject()
     {
         Count += 1;
-        if (Count > 3) Release();
+        if (Count > 3 && !Release()) return;
         Destroy(Owner);
     }
 
-    /// <summary>What the fourth screw frees.</summary>
-    protected abstract void Release();
+    /// <summary>What the fourth screw frees; false when the cover or door is missing (the screw then stays).</summary>
+    protected abstract bool Release();
 
     /// <summary>Lets a scene object fall under gravity and go after <see cref="RemoveAfter"/> seconds.</summary>
     protected RigidBody? Drop(SceneObject o)
@@ -275,20 +273,23 @@ public abstract class ScrewBase : TapTarget
     }
 
     /// <summary>A cover: falls off.</summary>
-    protected void DropCover(string name)
+    protected bool DropCover(string name)
     {
         var o = FindNeeded(name);
-        if (o != null) Drop(o);
+        if (o == null) return false;
+        Drop(o);
+        return true;
     }
 
     /// <summary>A door: falls, is pushed away from the player, crashes.</summary>
-    protected void KickDoor(string name)
+    protected bool KickDoor(string name)
     {
         var o = FindNeeded(name);
-        if (o == null) return;
+        if (o == null) return false;
         var body = Drop(o);
         if (Player != null) body?.AddForce(Player.Forward * DoorPush);
         Spawn("sound/SoundDoorCrash");
+        return true;
     }
 }
 
@@ -296,28 +297,28 @@ public abstract class ScrewBase : TapTarget
 public class screwObject : ScrewBase
 {
     protected override int Count { get => VariblesGlobal.Wrench; set => VariblesGlobal.Wrench = value; }
-    protected override void Release() => DropCover("Krishka");
+    protected override bool Release() => DropCover("Krishka");
 }
 
 /// <summary>A screw of the second panel (cover "Krishka").</summary>
 public class screwObject2 : ScrewBase
 {
     protected override int Count { get => VariblesGlobal.Wrench2; set => VariblesGlobal.Wrench2 = value; }
-    protected override void Release() => DropCover("Krishka");
+    protected override bool Release() => DropCover("Krishka");
 }
 
 /// <summary>A screw of the third panel (door "Dver").</summary>
 public class screwObject3 : ScrewBase
 {
     protected override int Count { get => VariblesGlobal.Wrench3; set => VariblesGlobal.Wrench3 = value; }
-    protected override void Release() => KickDoor("Dver");
+    protected override bool Release() => KickDoor("Dver");
 }
 
 /// <summary>A screw of the fourth panel (door "Dver2").</summary>
 public class screwObject4 : ScrewBase
 {
     protected override int Count { get => VariblesGlobal.Wrench4; set => VariblesGlobal.Wrench4 = value; }
-    protected override void Release() => KickDoor("Dver2");
+    protected override bool Release() => KickDoor("Dver2");
 }
 
 /// <summary>The workbench: with both stun-gun parts found it brings up the stun gun "gm_Pistol", once.</summary>

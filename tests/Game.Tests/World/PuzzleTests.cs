@@ -76,16 +76,23 @@ public class PuzzleTests
         Assert.Equal("55", VariblesGlobal.CODEnumber);
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("12")]
-    public void Key_with_a_bad_digit_is_logged_and_enters_nothing(string nameB)
+    [Fact]
+    public void Keys_add_their_whole_NameB_and_an_empty_key_only_beeps()
     {
-        using var s = new WorldScene(Keypad(nameB));
-        VariblesGlobal.CODEnumberGenerate = "1234";
-        s.Tap(s.Find("Key0"));
+        using var s = new WorldScene(Keypad("56", "78", ""));
+        VariblesGlobal.CODEnumberGenerate = "5678";
+        s.Tap(s.Find("Key2"));
         Assert.Equal("", VariblesGlobal.CODEnumber);
-        Assert.True(s.W.Logs.Contains("Key0"));
+        Assert.Equal(1, s.CountRoots("soundBeep"));
+        Assert.True(s.W.Logs.Contains("Key2"));
+        s.Tap(s.Find("Key0"));
+        Assert.Equal("56", VariblesGlobal.CODEnumber);
+        s.Tap(s.Find("Key1"));
+        Assert.Equal("5678", VariblesGlobal.CODEnumber);
+        Assert.Equal("OPEN", VariblesGlobal.CODEnumberGenerateOpen);
+        s.Tap(s.Find("Key0"));                              // two characters in, the window still keeps four
+        Assert.Equal("7856", VariblesGlobal.CODEnumber);
+        Assert.Equal(4, s.CountRoots("soundBeep"));
         Assert.False(s.W.Logs.Contains("threw"));
     }
 
@@ -109,6 +116,20 @@ public class PuzzleTests
         Assert.NotNull(s.Rt.Scenes.Find("CodeDoorGreen"));
         Assert.Equal(greenLit ? 1 : 0, s.CountRoots("SoundElectricalReset"));
         Assert.Equal("Kusachki", VariblesGlobal.SelectObject);
+    }
+
+    [Fact]
+    public void Cable_in_game2_without_its_green_light_cuts_the_power_but_stays()
+    {
+        using var s = new WorldScene(Obj("Cable", "RedCabel", new Vector3(1, 1, 0)), "game2");
+        VariblesGlobal.SelectObject = "Kusachki";
+        var cable = s.Find("Cable");
+        s.Tap(cable);
+        Assert.Equal(1, VariblesGlobal.game2_OpenDoor);
+        Assert.Equal(1, s.CountRoots("SoundElectricalReset"));
+        s.Host.Step();
+        Assert.False(cable.IsDestroyed);
+        Assert.True(s.W.Logs.Contains("CodeDoorGreen"));
     }
 
     [Fact]
@@ -194,6 +215,20 @@ public class PuzzleTests
         Assert.Equal(door ? 1 : 0, s.CountRoots("SoundDoorCrash"));
         s.Host.Step(110);
         Assert.True(cover.IsDestroyed);
+    }
+
+    [Fact]
+    public void Fourth_screw_without_its_cover_counts_but_stays()
+    {
+        using var s = new WorldScene(Obj("S", "screwObject", new Vector3(1, 1, 0)));
+        VariblesGlobal.SelectObject = "wrench01";
+        VariblesGlobal.Wrench = 3;
+        var screw = s.Find("S");
+        s.Tap(screw);
+        s.Host.Step();
+        Assert.Equal(4, VariblesGlobal.Wrench);
+        Assert.False(screw.IsDestroyed);
+        Assert.True(s.W.Logs.Contains("Krishka"));
     }
 
     [Fact]

@@ -60,6 +60,14 @@ public class WorldContentTests
         Assert.True(w.Host.LoadScene("workshop"), string.Join("\n", w.Logs.Lines.Select(l => l.Message)));
         w.Host.Step(5);
         Assert.DoesNotContain(w.Logs.Lines, l => l.Level == LogLevel.Error);
+        // Looked up when created (a miss is logged) ...
+        Assert.DoesNotContain(w.Logs.Lines, l => l.Message.Contains("no scene object"));
+        // ... and looked up only when used.
+        foreach (var name in new[] { "FPSController", "Canvas", "gm_meat", "Krishka", "Dver", "Dver2", "tp_ladder", "doorKeyDark" })
+            Assert.True(w.Rt.Scenes.Find(name) != null, $"workshop has no active '{name}'");
+        foreach (var name in new[] { "IcoDropDown", "IcoBulletText" })      // HUD pieces shown only at times
+            Assert.True(w.Rt.Scenes.FindAny(name) != null, $"workshop has no '{name}'");
+        Assert.True(w.Rt.Scenes.Find("doorKeyDark")!.GetComponent<Door>() is { Lock: true });
         var types = new HashSet<string>();
         foreach (var r in w.Rt.Scenes.AllRoots())
             r.Walk(o => { foreach (var c in o.Components) if (c is TapTarget) types.Add(c.GetType().Name); });
