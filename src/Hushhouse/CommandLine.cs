@@ -19,6 +19,7 @@ public sealed class CommandLine
     public bool Help;
     public bool Fullscreen;
     public bool DebugView;
+    public string? Script;
 
     public const string Usage = """
         Hushhouse — a first-person horror escape.
@@ -36,6 +37,7 @@ public sealed class CommandLine
           --render-scale F     internal render scale 0.25..1 for slow machines (default 1)
           --size WxH           window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
+          --script FILE        play a scripted session (aim, tap, keys, screenshots): see ScriptPlayer
           --debug-view         start with the debug view on: colliders, nav surface, paths, rays (F3 toggles)
           --help               this text
         """;
@@ -74,6 +76,7 @@ public sealed class CommandLine
                 }
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--debug-view": c.DebugView = true; break;
+                case "--script": c.Script = Next(); break;
                 case "--help": case "-h": c.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }

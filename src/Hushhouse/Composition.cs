@@ -28,6 +28,7 @@ internal static class Composition
             Console.Error.WriteLine($"Hushhouse: scene '{scene}' could not be loaded (see the log above)");
             return 1;
         }
+        if (cl.Script != null) AttachScript(rt, cl.Script);
         var o = new DesktopOptions
         {
             Width = cl.Width, Height = cl.Height, RenderScale = cl.RenderScale, Fullscreen = cl.Fullscreen,
@@ -36,5 +37,13 @@ internal static class Composition
         };
         if (rt.Physics is PhysicsSystem ps) o.DebugDrawers = ps.DrawDebug;
         return DesktopHost.Run(rt, o);
+    }
+
+    /// <summary>A kept object that plays the script across scene loads.</summary>
+    public static void AttachScript(Runtime rt, string path)
+    {
+        var o = rt.CreateObject("ScriptPlayer");
+        rt.Scenes.KeepAcrossLoads(o);
+        o.AddComponent(new ScriptPlayer { ScriptPath = Path.GetFullPath(path) });
     }
 }

@@ -78,6 +78,14 @@ public class HostServices
 
     public virtual void Quit(int exitCode = 0) => QuitCode = exitCode;
 
+    private readonly Queue<string> _screenshots = new();
+
+    /// <summary>Asks the host to write the next presented frame as PNG (scripted checks); ignored headless.</summary>
+    public void RequestScreenshot(string path) => _screenshots.Enqueue(path);
+
+    /// <summary>The host takes the oldest pending screenshot request, if any.</summary>
+    public bool TryTakeScreenshotRequest(out string path) => _screenshots.TryDequeue(out path!);
+
     /// <summary>Calls a public operation taking one string on every component of the named active object.
     /// Returns false (logged) when the object or operation does not exist.</summary>
     public bool SendMessage(Runtime rt, string objectName, string method, string argument)

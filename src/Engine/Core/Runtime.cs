@@ -202,6 +202,13 @@ public sealed class Runtime
             SendPointer(target, press: false);
     }
 
+    /// <summary>A pointer press or release at a screen point, dispatched as the loop does for a click or touch
+    /// (tools and scripted checks). Id -1 is the mouse.</summary>
+    public void InjectPointer(int id, Vector2 screen, bool down)
+    {
+        if (down) PointerDown(id, screen); else PointerUp(id, screen);
+    }
+
     /// <summary>A press on a world object without a ray (tests, tools). The release goes to it as usual.</summary>
     public void InjectWorldPress(int id, SceneObject target)
     {

@@ -36,6 +36,10 @@ public sealed class CharacterMotor : IDisposable
     /// <summary>Called after each <see cref="Move"/> once per collider touched during it, in the order touched.</summary>
     public Action<ControllerHit>? Hit;
 
+    /// <summary>Shapes the capsule passes through (those carried along with its owner, such as a head collider that
+    /// only rays should meet). Asked once per nearby shape per move; null ignores nothing.</summary>
+    public Func<PhysicsShape, bool>? Ignore;
+
     /// <param name="position">Origin of the owner; the capsule centre is <paramref name="position"/> + <paramref name="center"/>.</param>
     /// <param name="height">Total capsule height (clamped to at least 2 x radius).</param>
     public CharacterMotor(PhysicsWorld world, Vector3 position, float height, float radius, Vector3 center, object? userData = null)
@@ -135,6 +139,17 @@ public sealed class CharacterMotor : IDisposable
             float reach = displacement.Length() + StepOffset + 4 * SkinWidth + 0.2f;
             var ext = new Vector3(_radius + reach, EffectiveHeight * 0.5f + reach, _radius + reach);
             _partCount = _w.GatherSolids(start - ext, start + ext, Body, ref _parts, ref _owners);
+            if (Ignore is { } skip)
+            {
+                int kept = 0;
+                for (int i = 0; i < _partCount; i++)
+                {
+                    if (skip(_owners[i])) continue;
+                    _parts[kept] = _parts[i]; _owners[kept] = _owners[i]; kept++;
+                }
+                Array.Clear(_parts, kept, _partCount - kept); Array.Clear(_owners, kept, _partCount - kept);
+                _partCount = kept;
+            }
         }
         Depenetrate(ref pos);
         Vector3 horiz = new(displacement.X, 0, displacement.Z);

@@ -13,14 +13,14 @@ public sealed partial class PhysicsWorld
 {
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
-    private PhysicsBody? _ignore;
+    private PhysicsBody? _ignore, _ignoreB, _ignoreC;
     private bool _includeTriggers;
 
     private IDynamicTreeProxy[] _candidates = new IDynamicTreeProxy[64];
     private int _candidateCount;
 
     private bool RayPre(IDynamicTreeProxy p)
-        => p is RigidBodyShape r && ShapeOf.TryGetValue(r, out var s) && !s.IsTrigger && s.Body != _ignore;
+        => p is RigidBodyShape r && ShapeOf.TryGetValue(r, out var s) && !s.IsTrigger && s.Body != _ignore && s.Body != _ignoreB && s.Body != _ignoreC;
 
     private bool SweepPre(IDynamicTreeProxy p)
         => p is RigidBodyShape r && ShapeOf.TryGetValue(r, out var s) && !s.IsTrigger && s.Body != _ignore;
@@ -31,17 +31,22 @@ public sealed partial class PhysicsWorld
     /// (the caster's own).
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, PhysicsBody? ignore = null)
+        => Raycast(origin, direction, maxDistance, out hit, ignore, null, null);
+
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, float, out RayHit, PhysicsBody?)"/>, skipping up to three bodies
+    /// (a ray that starts inside several shapes, such as a camera inside the player's head and body).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, PhysicsBody? ignore, PhysicsBody? ignoreB, PhysicsBody? ignoreC)
     {
         hit = default;
         float len = direction.Length();
         if (!Finite(origin) || !Finite(direction) || len < 1e-9f || !(maxDistance > 0)) return false;
         JVector o = origin, d = direction / len;
-        _ignore = ignore;
+        _ignore = ignore; _ignoreB = ignoreB; _ignoreC = ignoreC;
         IDynamicTreeProxy? proxy; JVector n; float lambda;
         bool ok = float.IsPositiveInfinity(maxDistance)
             ? J.DynamicTree.RayCast(o, d, _rayPre, null, out proxy, out n, out lambda)
             : J.DynamicTree.RayCast(o, d, maxDistance, _rayPre, null, out proxy, out n, out lambda);
-        _ignore = null;
+        _ignore = _ignoreB = _ignoreC = null;
         if (!ok || proxy is not RigidBodyShape r || !ShapeOf.TryGetValue(r, out var s)) return false;
         hit.Shape = s; hit.Body = s.Body; hit.Distance = lambda;
         hit.Point = origin + (Vector3)d * lambda; hit.Normal = n;

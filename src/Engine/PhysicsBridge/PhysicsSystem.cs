@@ -316,21 +316,20 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         hit = default;
         if (direction.LengthSquared() < 1e-12f) return false;
         var dir = Vector3.Normalize(direction);
-        PhysicsBody? ignore = null;
-        float travelled = 0;
-        // A ray that starts inside a shape reports it at distance 0: skip such shapes and go on, as a caster
-        // inside its own collider expects.
+        PhysicsBody? ignoreA = null, ignoreB = null, ignoreC = null;
+        // A ray that starts inside shapes (the camera inside the player's head and body) reports each at distance 0:
+        // skip those bodies and cast again, as a caster inside its own colliders expects.
         for (int tries = 0; tries < 4; tries++)
         {
-            if (!_world.Raycast(origin, dir, maxDistance - travelled, out var h, ignore)) { RecordRay(origin, dir, maxDistance, false, 0); return false; }
+            if (!_world.Raycast(origin, dir, maxDistance, out var h, ignoreA, ignoreB, ignoreC)) { RecordRay(origin, dir, maxDistance, false, 0); return false; }
             if (h.Distance > 1e-5f || h.Normal != Vector3.Zero)
             {
                 if (h.Shape.UserData is not Collider col) return false;
-                hit = new RaycastHit { Collider = col, Point = h.Point, Normal = h.Normal, Distance = h.Distance + travelled };
+                hit = new RaycastHit { Collider = col, Point = h.Point, Normal = h.Normal, Distance = h.Distance };
                 RecordRay(origin, dir, maxDistance, true, hit.Distance);
                 return true;
             }
-            ignore = h.Body;
+            if (ignoreA == null) ignoreA = h.Body; else if (ignoreB == null) ignoreB = h.Body; else ignoreC = h.Body;
         }
         return false;
     }
@@ -385,6 +384,9 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         };
         var st = new ControllerState { Motor = motor, Proxy = proxy, SyncedVersion = o.TransformVersion, Height = c.Height, Radius = c.Radius, Center = c.Center };
         motor.Hit = h => OnMotorHit(c, h);
+        // Colliders on the controller's own object and below it (the head that enemies' sight rays aim at) move with
+        // it; the capsule must not bump into them.
+        motor.Ignore = s => s.UserData is Collider col && col.Owner != null && IsUnder(col.Owner, o);
         c.Handle = st;
         _controllers.Add(c);
     }
@@ -435,6 +437,12 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         c.IsGrounded = st.Motor.IsGrounded;
         c.Velocity = st.Motor.Velocity;
         return (CollisionFlags)(int)flags;
+    }
+
+    private static bool IsUnder(SceneObject x, SceneObject root)
+    {
+        for (SceneObject? p = x; p != null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 
     private static void OnMotorHit(CharacterController c, PControllerHit h)

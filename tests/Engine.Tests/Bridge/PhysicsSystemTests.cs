@@ -193,4 +193,21 @@ public class PhysicsSystemTests
         w.Host.Step(200);
         Assert.True(granny.Position.Z > 7.4f, $"z={granny.Position.Z}");
     }
+
+    [Fact]
+    public void A_ray_from_inside_the_players_head_and_body_reaches_what_is_in_front()
+    {
+        // Regression: a camera inside two colliders of its own found nothing, so no tap ever reached an item.
+        using var w = World($$"""
+        {"objects":[ {{Floor}},
+          {"name":"Player","tag":"Player","position":[0,0,0],"components":[{"type":"CharacterController","Height":1.8,"Radius":0.35,"Center":[0,0.9,0]}],
+           "children":[{"name":"PlayerHead","tag":"PlayerHead","position":[0,1.6,0],"components":[{"type":"SphereCollider","Radius":0.42},{"type":"RigidBody","IsKinematic":true}]}]},
+          {"name":"Axe","position":[0,1.6,2],"mesh":{"shape":"Box","size":[0.3,0.3,0.3]},"solid":true}
+        ]}
+        """);
+        w.Host.Step();
+        Assert.True(w.Rt.Physics.Raycast(new Vector3(0, 1.6f, 0), Vector3.UnitZ, 10, out var hit));
+        Assert.Equal("Axe", hit.Object.Name);
+        Assert.Equal(1.85f, hit.Distance, 2);
+    }
 }

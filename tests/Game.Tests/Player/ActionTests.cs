@@ -13,7 +13,7 @@ public class ActionTests
     private const string Drinks = """
         { "name": "Drink1", "position": [1, 1, 0], "components": [ { "type": "BankaEnergy" }, { "type": "BoxCollider" } ] },
         { "name": "Drink2", "position": [-1, 1, 0], "components": [ { "type": "BankaEnergy" }, { "type": "BoxCollider" } ] },
-        { "name": "Drink3", "position": [0, 1, 2], "components": [ { "type": "BankaEnergy" }, { "type": "BoxCollider" } ] }
+        { "name": "Drink3", "position": [0, 1, -2], "components": [ { "type": "BankaEnergy" }, { "type": "BoxCollider" } ] }
         """;
 
     private const string Cabinet = """
