@@ -211,7 +211,8 @@ def stairs_down(name, x0, x1, z_top, dz, y_top, steps=15, rise=0.2, run=0.28, lo
 
 
 # ============================================================== shell: grounds, floors, walls, roof
-box("Grass", (4, -0.06, 6), (70, 0.1, 60), ("#2c3a22", "grass", 3.0))
+# Grass only around the house: under it, it would put a lid on the basement stairs and the garage hatch.
+slab("Grass", -31, 39, -24, 36, -0.01, ("#2c3a22", "grass", 3.0), holes=[(-7, 16, 0, 12)])
 # Basement pit walls/floor (x -6..8, z 6..12.4, y -3..0)
 box("BasementFloor", (1, -3.05, 9.2), (14, 0.1, 6.4), CONCRETE)
 wall("BasementS", "x", 6.0, -6, 8, -3, CONCRETE)
@@ -223,13 +224,14 @@ box("BasementPartS", (1, -1.5, 7.1), (0.3, 3, 2.2), BRICK)
 box("BasementPartN", (1, -1.5, 11.3), (0.3, 3, 2.2), BRICK)
 
 # Ground floor slab: holes for the basement stairs (storeroom) and the ladder hatch (garage).
-slab("GroundFloor", 0, 16, 0, 12, 0.0, FLOOR, holes=[(4.2, 5.8, 7.4, 11.6)])
+slab("GroundFloor", 0, 16, 0, 12, 0.0, FLOOR, holes=[(4.2, 5.8, 8.05, 11.7)])
 slab("GarageFloor", -7, 0, 0, 12, 0.0, CONCRETE, holes=[(-6.0, -5.0, 7.4, 8.6)])
 box("KitchenTiles", (3, 0.005, 2.5), (6, 0.01, 5), TILES, solid=False)
 box("BathTiles", (2, 0.005, 9.5), (4, 0.01, 5), TILES, solid=False)
 
-# Upper floor slab with the stairwell (x 10.2..12, z 7.6..12).
-slab("UpperFloor", 0, 16, 0, 12, 3.0, FLOOR, holes=[(10.2, 12.0, 7.6, 12.0)])
+# Upper floor slab with the stairwell (x 9.9..12, z 7..12): 0.3 wider than the stairs on the west, so a head on
+# the stairs' edge clears the slab.
+slab("UpperFloor", 0, 16, 0, 12, 3.0, FLOOR, holes=[(9.9, 12.0, 7.0, 12.0)])
 box("UpperBathTiles", (2, 3.005, 9.5), (4, 0.01, 5), TILES, solid=False)
 slab("Ceiling", 0, 16, 0, 12, 6.0, CEIL)
 slab("GarageRoof", -7, 0, 0, 12, 4.2, ("#3a3430", "roof", 1.5))
@@ -263,17 +265,19 @@ for i, dx in enumerate((-0.3, 0.0, 0.3)):
 wall("KitchenMain", "z", 6.0, 0, 5, 0, WALL, [door_gap(2.5)])
 wall("KitchenCorr", "x", 5.0, 0, 6, 0, WALL, [door_gap(3.0)])
 wall("MainCorr", "x", 5.0, 6, 16, 0, WALL2, [(11.0, 1.6, 0, DOOR_H)])
-wall("NorthCorrG", "x", 7.0, 0, 8, 0, WALL, [door_gap(2.0), door_gap(6.0)])
-wall("WorkshopCorr", "x", 7.0, 12, 16, 0, WALL)
+wall("NorthCorrG", "x", 7.0, 0, 8, 0, WALL, [door_gap(2.0), door_gap(6.5)])
+wall("WorkshopCorr", "x", 7.0, 12, 16, 0, WALL, [door_gap(13.0)])
 wall("BathStore", "z", 4.0, 7, 12, 0, TILES)
 wall("StoreHall", "z", 8.0, 7, 12, 0, WALL)
-wall("HallWorkshop", "z", 12.0, 7, 12, 0, PLANK_WALL, [door_gap(9.5)])
-# Stairs in the hall: foot at the north end, climbing south to the upper corridor.
-stairs("StairsUp", 10.2, 11.85, 11.8, -1, 0.0)
-box("StairRail", (10.15, 4.0, 9.6), (0.06, 0.9, 4.4), ("#3e2616", "planks", 1.0), solid=True)
-# Basement stairs in the storeroom, going down northwards.
-stairs_down("StairsDown", 4.25, 5.75, 7.4, 1, 0.0)
-box("StoreRail", (5.85, 0.5, 9.5), (0.06, 1.0, 4.2), ("#3e2616", "planks", 1.0))
+wall("HallWorkshop", "z", 12.0, 7, 12, 0, PLANK_WALL)
+# Stairs in the hall: foot at the north end (0.7 m of floor left in front of the first step, so it can be walked
+# onto), climbing south to the upper corridor at z 7. The workshop door is in the corridor wall, clear of the stairs.
+stairs("StairsUp", 10.2, 11.85, 11.2, -1, 0.0)
+box("StairRail", (9.85, 3.45, 9.5), (0.06, 0.9, 5.0), ("#3e2616", "planks", 1.0), solid=True)
+# Basement stairs in the storeroom, going down northwards. The landing in front of the top step is 1 m deep: the
+# walkable band along the wall must stay clear of the stairwell's edge and the rail to join the door to the stairs.
+stairs_down("StairsDown", 4.25, 5.75, 8.05, 1, 0.0, steps=14, rise=3.0 / 14, run=0.26)
+box("StoreRail", (5.85, 0.5, 9.875), (0.06, 1.0, 3.65), ("#3e2616", "planks", 1.0))
 # Basement ceiling fill between the stair opening and walls is the ground slab; walls of the stair opening:
 box("StairWellW", (4.17, -1.5, 9.5), (0.06, 3.0, 4.2), CONCRETE, solid=False)
 
@@ -331,7 +335,7 @@ furniture("Sofa", (14.6, 0, 2.5), [("Box", (0, 0.25, 0), (0.9, 0.5, 2.2), "#4a30
 furniture("sideTable_4", (7.0, 0, 0.6), [("Box", (0, 0.35, 0), (0.6, 0.7, 0.5), "#4a2e1a", "planks")])
 furniture("Armchair", (7.2, 0, 4.2), [("Box", (0, 0.25, 0), (0.8, 0.5, 0.8), "#3e3428", "fabric"), ("Box", (0, 0.7, 0.32), (0.8, 0.7, 0.16), "#3e3428", "fabric")], (0, 200, 0))
 furniture("Bookcase", (15.6, 0, 4.4), [("Box", (0, 1.0, 0), (0.4, 2.0, 1.0), "#3a2414", "planks")])
-furniture("pumpkin371", (6.6, 0, 6.2), [("Sphere", (0, 0.2, 0), (0.45, 0.4, 0.45), "#c0601a", ""), ("Cylinder", (0, 0.44, 0), (0.05, 0.1, 0.05), "#3a4a1a", "")])
+furniture("pumpkin371", (7.8, 0, 5.4), [("Sphere", (0, 0.2, 0), (0.45, 0.4, 0.45), "#c0601a", ""), ("Cylinder", (0, 0.44, 0), (0.05, 0.1, 0.05), "#3a4a1a", "")])
 # Bathroom
 furniture("Bathtub", (0.8, 0, 10.6), [("Box", (0, 0.3, 0), (1.4, 0.6, 2.2), "#d8d8d0", "tiles")], (0, 90, 0))
 furniture("Sink", (3.5, 0, 7.8), [("Box", (0, 0.8, 0), (0.5, 0.15, 0.4), "#d0d0c8", ""), ("Cylinder", (0, 0.4, 0), (0.12, 0.8, 0.12), "#d0d0c8", "")])
@@ -383,17 +387,18 @@ marker("PosGrandPA", (7.2, 0, 4.2), comment="grandfather's post: the armchair of
 marker("Zone1Place", (3.0, 0, 6.0), comment="camera zone 1: ground corridor by the kitchen (cable in the hall switches it off)")
 marker("Zone2Place", (9.2, 0, 9.5), comment="camera zone 2: foot of the stairs")
 
-# Random key items and their spawn points (tags of the chapter start).
+# Random key items and their spawn points (tags of the chapter start). Items on a floor rest on it (y = floor):
+# a collider hovering a few centimetres up catches the player's rounded capsule bottom from below like a ceiling.
 prefab("Prefabs/Items/KeyGreen", (3.4, 0.8, 2.8), name="gm_KeyGreen")
 prefab("Prefabs/Items/KeyRed", (5.3, 3.71, 0.6), name="gm_KeyRed")
 prefab("Prefabs/Items/Screwdriver", (0.45, 0.95, 1.4), name="gm_screwdriver")
-prefab("Prefabs/Items/Kusachki", (15.6, 0.05, 3.0), name="gm_kusachki")
+prefab("Prefabs/Items/Kusachki", (15.6, 0.0, 3.0), name="gm_kusachki")
 prefab("Prefabs/Items/wheel1", (13.5, 0, 0.8), name="gm_wheel1")
 spawns = {
-    "GreenKey": [(3.4, 0.8, 2.8), (0.45, 0.95, 2.6), (3.2, 0.05, 9.0)],
-    "RedKey": [(5.3, 3.71, 0.6), (7.0, 0.71, 0.6), (2.0, 3.05, 8.6)],
+    "GreenKey": [(3.4, 0.8, 2.8), (0.45, 0.95, 2.6), (3.2, 0.0, 9.0)],
+    "RedKey": [(5.3, 3.71, 0.6), (7.0, 0.71, 0.6), (2.0, 3.0, 8.6)],
     "SpawnScrewdriver": [(0.45, 0.95, 1.4), (10.9, 0.8, 2.6), (1.0, 3.65, 1.5)],
-    "Kusachki": [(15.6, 0.05, 3.0), (2.6, 0.05, 11.6), (8.0, 3.05, 6.0)],
+    "Kusachki": [(15.6, 0.0, 3.0), (2.6, 0.0, 11.6), (8.0, 3.0, 6.0)],
     "SpawnWheel": [(13.5, 0, 0.8), (3.0, 3.0, 4.3), (9.5, 0.0, 6.0)],
 }
 for tag, pts in spawns.items():
@@ -401,13 +406,13 @@ for tag, pts in spawns.items():
         marker(f"spawn_{tag}_{i + 1}", p, tag=tag)
 
 # Fixed items
-prefab("Prefabs/Items/Crowbar", (3.6, 3.05, 6.3))
-prefab("Prefabs/Items/Axe", (5.0, 0.05, 0.4))
+prefab("Prefabs/Items/Crowbar", (3.6, 3.0, 6.3))
+prefab("Prefabs/Items/Axe", (5.0, 0.0, 0.4))
 prefab("Prefabs/Items/Knife", (3.0, 0.8, 2.6))
 prefab("Prefabs/Items/Molotok", (9.0, 3.65, 1.6))
 prefab("Prefabs/Items/Gvozi", (15.6, 0.92, 10.0))
 prefab("Prefabs/Items/Saw", (14.8, 3.95, 1.2))
-prefab("Prefabs/Items/wrench01", (-2.5, -2.95, 8.0))
+prefab("Prefabs/Items/wrench01", (-2.5, -3.0, 8.0))
 prefab("Prefabs/Items/PartPistol", (15.6, 0.92, 11.0))
 prefab("Prefabs/Items/PartPistol", (9.0, 3.05, 4.3), name="PartPistol2")
 prefab("Prefabs/Items/tabcode", (7.6, 4.85, 9.5))
@@ -422,9 +427,9 @@ for i, p in enumerate(((5.3, 3.75, 0.4), (0.45, 0.95, 3.2), (15.6, 0.05, 9.0), (
 # Doors (gaps 1.0 wide; a door is hinged at its origin and its leaf runs 0.9 along its local +x)
 prefab("Prefabs/Doors/Door", (2.55, 0, 2.05), name="doorKitchen", rot=(0, -90, 0))
 prefab("Prefabs/Doors/Door", (1.55, 0, 7.0), name="doorBath")
-prefab("Prefabs/Doors/Door", (5.55, 0, 7.0), name="doorStore", components=[{"type": "Door", "Lock": True, "LockNameKey": "KeyDark"}])
-prefab("Prefabs/Doors/DoorCode", (11.95, 0, 9.05), name="doorWorkshop", rot=(0, -90, 0))
-prefab("Prefabs/Puzzles/Keypad", (11.9, 1.25, 8.2))
+prefab("Prefabs/Doors/Door", (6.05, 0, 7.0), name="doorStore", components=[{"type": "Door", "Lock": True, "LockNameKey": "KeyDark"}])
+prefab("Prefabs/Doors/DoorCode", (12.55, 0, 7.0), name="doorWorkshop", components=[{"type": "DoorCode", "Angle": -90}])  # opens into the workshop, clear of the corridor
+prefab("Prefabs/Puzzles/Keypad", (13.8, 1.25, 6.9), rot=(0, 270, 0))
 prefab("Prefabs/Doors/Door", (2.55, 3.0, 5.0), name="doorBed1")
 prefab("Prefabs/Doors/Door", (8.55, 3.0, 5.0), name="doorBed2", components=[{"type": "Door", "Lock": True, "LockNameKey": "KeyGreen"}])
 prefab("Prefabs/Doors/Door", (13.55, 3.0, 5.0), name="doorBed3", components=[{"type": "Door", "Lock": True, "LockNameKey": "KeyRed"}])
@@ -456,7 +461,7 @@ prefab("Prefabs/Puzzles/ScrewDoor3", (-3.5, 0.96, 11.18))
 prefab("Prefabs/Puzzles/ScrewDoor4", (-1.4, 0.96, 11.18))
 
 # Barrels and boxes (the axe breaks them; noise calls the grandmother)
-for i, p in enumerate(((7.2, 0, 8.0), (-4.5, -3.0, 10.8), (-6.2, 0, 6.5))):
+for i, p in enumerate(((6.3, 0, 11.55), (-4.5, -3.0, 10.8), (-6.2, 0, 6.5))):
     prefab("Prefabs/Items/ActionBochka", p, name=f"Bochka{i + 1}")
 for i, p in enumerate(((7.2, 0, 11.4), (6.5, -3.0, 11.6), (-6.2, 0, 1.0))):
     prefab("Prefabs/Items/ActionBox", p, name=f"Box{i + 1}")
@@ -467,7 +472,7 @@ cabinet_hide("WardrobeKitchen", (5.4, 0, 0.45), 0)
 cabinet_hide("WardrobeCorr", (15.4, 3.0, 6.0), -90)
 
 # Signs
-sign("SignWorkshop", (11.9, 2.35, 9.5), 270, 3)
+sign("SignWorkshop", (13.0, 2.35, 6.9), 180, 3)
 sign("SignFamilyPhoto", (8.0, 1.7, 0.1), 0, 7)
 sign("SignQuoteBed1", (0.1, 4.6, 2.5), 90, 1, 0.09)
 sign("SignQuoteCorr", (8.0, 4.5, 5.1), 0, 2, 0.09)
