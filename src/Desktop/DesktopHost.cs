@@ -63,7 +63,11 @@ public static class DesktopHost
         int warm = o.Bench ? Math.Min(120, Math.Max(0, limit == int.MaxValue ? 120 : limit / 4)) : 0;
         int measured = o.Bench ? (o.Frames ?? 600) : 0;
         var times = o.Bench ? new double[measured] : Array.Empty<double>();
+        // Phase split of measured frames (ms): simulation, world pass, UI, present (where the GPU work is waited on).
+        var phases = o.Bench ? new double[4, measured] : new double[0, 0];
+        long drawCalls = 0, lightsTotal = 0;
         long alloc0 = 0;
+        int textRenders0 = 0;
         var sw = new Stopwatch();
         bool first = true;
         int frame = 0, total = o.Bench ? warm + measured : limit;
@@ -71,7 +75,7 @@ public static class DesktopHost
 
         while (!Raylib.WindowShouldClose())
         {
-            if (frame == warm && o.Bench) alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == warm && o.Bench) { alloc0 = GC.GetAllocatedBytesForCurrentThread(); textRenders0 = renderer.TextRenders; }
             sw.Restart();
             input.Poll(rt.Input);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -79,12 +83,17 @@ public static class DesktopHost
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             rt.Frame(Raylib.GetFrameTime());
+            double tSim = sw.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Render(rt, debugOn ? debug : null);
+            double tWorld = sw.Elapsed.TotalMilliseconds;
             ui.Draw(rt);
+            Rlgl.DrawRenderBatchActive();
+            double tUi = sw.Elapsed.TotalMilliseconds;
             bool last = frame + 1 >= total || rt.Host.QuitCode != null;
             if (last && o.ScreenshotPath != null) Screenshot(o.ScreenshotPath);
+            while (rt.Host.TryTakeScreenshotRequest(out var requested)) Screenshot(requested);
             if (f12) Screenshot(Path.Combine(o.ScreenshotFolder ?? Directory.GetCurrentDirectory(),
                 "hushhouse-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
             Raylib.EndDrawing();
@@ -95,7 +104,15 @@ public static class DesktopHost
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 Log.Info("desktop", string.Create(CultureInfo.InvariantCulture, $"first frame presented {since.TotalMilliseconds:F0} ms after start"));
             }
-            if (o.Bench && frame >= warm && frame - warm < measured) times[frame - warm] = sw.Elapsed.TotalMilliseconds;
+            if (o.Bench && frame >= warm && frame - warm < measured)
+            {
+                int k = frame - warm;
+                double tEnd = sw.Elapsed.TotalMilliseconds;
+                times[k] = tEnd;
+                phases[0, k] = tSim; phases[1, k] = tWorld - tSim; phases[2, k] = tUi - tWorld; phases[3, k] = tEnd - tUi;
+                drawCalls += renderer.DrawCalls;
+                lightsTotal += renderer.LightCount;
+            }
             frame++;
             if (rt.Host.QuitCode is int q) { exit = q; break; }
             if (frame >= total) break;
@@ -109,6 +126,8 @@ public static class DesktopHost
             double median = times[n / 2], p99 = times[Math.Min(n - 1, (int)(n * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench scene={o.SceneName} frames={n} median_ms={median:F3} p99_ms={p99:F3} alloc_bytes_per_frame={alloc / (double)n:F0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench-render draw_calls={drawCalls / (double)n:F1} lights_per_draw={lightsTotal / (double)Math.Max(1, drawCalls):F2} cell_meshes={renderer.CellMeshes} text_renders={renderer.TextRenders - textRenders0} sim_ms={PhaseMedian(phases, 0, n):F3} world_ms={PhaseMedian(phases, 1, n):F3} ui_ms={PhaseMedian(phases, 2, n):F3} present_ms={PhaseMedian(phases, 3, n):F3}"));
         }
 
         rt.Audio.StopAll();
@@ -119,6 +138,14 @@ public static class DesktopHost
         audio.Dispose();
         Raylib.CloseWindow();
         return exit;
+    }
+
+    private static double PhaseMedian(double[,] phases, int phase, int n)
+    {
+        var v = new double[n];
+        for (int i = 0; i < n; i++) v[i] = phases[phase, i];
+        Array.Sort(v);
+        return v[n / 2];
     }
 
     private static int _savedW, _savedH;

@@ -125,6 +125,34 @@ internal static class ShapeMeshes
         return m;
     }
 
+    /// <summary>
+    /// The part <paramref name="min"/>..<paramref name="max"/> (local units, inside the box) of a box of
+    /// <paramref name="size"/>, as a closed box of its own whose UVs are the whole box's at the same points, so
+    /// pieces laid side by side look exactly like the whole. Large floors are baked as pieces, so each piece's
+    /// draw gets only the lights near it.
+    /// </summary>
+    public static MeshData BoxPiece(Vector3 size, float textureScale, Vector3 min, Vector3 max)
+    {
+        if (!(textureScale > 0) || !float.IsFinite(textureScale)) textureScale = 1f;
+        var h = new Vector3(Safe(size.X), Safe(size.Y), Safe(size.Z)) * 0.5f;
+        var piece = MeshGen.Box(max - min, textureScale);
+        var centre = (min + max) * 0.5f;
+        var pos = new Vector3[piece.VertexCount];
+        var uv = new Vector2[piece.VertexCount];
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var p = piece.Positions[i] + centre;
+            var n = piece.Normals[i];
+            // Same face axes as MeshGen.Box: v is "up" on the face, u = v x n; UV (0, 0) at the face's -u, +v corner.
+            var v = n.Y > 0.5f ? -Vector3.UnitZ : n.Y < -0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var u = Vector3.Cross(v, n);
+            float hu = MathF.Abs(Vector3.Dot(h, u)), hv = MathF.Abs(Vector3.Dot(h, v));
+            pos[i] = p;
+            uv[i] = new Vector2(Vector3.Dot(p, u) + hu, hv - Vector3.Dot(p, v)) / textureScale;
+        }
+        return new MeshData(pos, piece.Normals, uv, piece.Indices);
+    }
+
     private static float Safe(float f) => float.IsFinite(f) && MathF.Abs(f) > 1e-4f ? MathF.Abs(f) : 1e-4f;
 
     private static MeshData Build(MeshShape shape, Vector3 s, float ts)

@@ -5,7 +5,7 @@ namespace Hushhouse.Desktop;
 
 /// <summary>
 /// The world shader (GLSL 330): ambient, one directional light, up to <see cref="MaxLights"/> point and spot
-/// lights with a smooth range window, emissive (per vertex for merged geometry, per draw otherwise) and
+/// lights per draw with a smooth range window, emissive (per vertex for merged geometry, per draw otherwise) and
 /// exponential-squared fog. Colours are used as given (no gamma step), which keeps dark scenes dark.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -54,9 +54,9 @@ internal sealed class LitShader : IDisposable
         uniform vec3 sunDir;           // direction the directional light travels
         uniform vec3 sunColor;
         uniform int lightCount;
-        uniform vec4 lightPos[8];      // xyz position, w range
-        uniform vec4 lightColor[8];    // rgb colour x intensity, w 1 for a spot
-        uniform vec4 lightDir[8];      // xyz spot direction, w cosine of the half angle
+        uniform vec4 lightPos[8];      // xyz position, w 1 / range^2
+        uniform vec4 lightColor[8];    // rgb colour x intensity, w upper cone edge (cosine)
+        uniform vec4 lightDir[8];      // xyz spot direction, w lower cone edge (below -1 for a point light)
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
@@ -66,18 +66,14 @@ internal sealed class LitShader : IDisposable
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
             for (int i = 0; i < lightCount; i++) {
                 vec3 L = lightPos[i].xyz - fragPos;
-                float d = length(L);
-                float r = lightPos[i].w;
-                if (d >= r) continue;
-                L /= max(d, 1e-4);
-                float x = d / r;
-                float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-                float att = window * window / (1.0 + 12.0 * x * x);
+                float d2 = dot(L, L);
+                float x2 = d2 * lightPos[i].w;            // (distance / range)^2
+                if (x2 >= 1.0) continue;
+                L *= inversesqrt(max(d2, 1e-8));
+                float window = 1.0 - x2 * x2;
+                float att = window * window / (1.0 + 12.0 * x2);
                 float ndl = max(dot(n, L) * 0.9 + 0.1, 0.0);   // a little wrap softens the terminator
-                if (lightColor[i].w > 0.5) {
-                    float c = dot(-L, lightDir[i].xyz);
-                    att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), c);
-                }
+                att *= smoothstep(lightDir[i].w, lightColor[i].w, dot(-L, lightDir[i].xyz));
                 light += lightColor[i].rgb * ndl * att;
             }
             vec3 col = base.rgb * light + emissive + fragEmissive;
@@ -108,14 +104,19 @@ internal sealed class LitShader : IDisposable
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
-    public void SetFrame(Vector3 ambient, Vector3 viewPos, Vector4 fog, Vector3 sunDir, Vector3 sunColor,
-        int count, Vector4[] pos, Vector4[] color, Vector4[] dir)
+    /// <summary>Per-frame values; lights are sent per draw through <see cref="SetLights"/>.</summary>
+    public void SetFrame(Vector3 ambient, Vector3 viewPos, Vector4 fog, Vector3 sunDir, Vector3 sunColor)
     {
         Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fog, fog, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The point and spot lights of the following draws, laid out as <see cref="LightPicker"/> fills them.</summary>
+    public void SetLights(int count, Vector4[] pos, Vector4[] color, Vector4[] dir)
+    {
         Raylib.SetShaderValue(Shader, _count, count, ShaderUniformDataType.Int);
         if (count > 0)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hushhouse.Engine;
+using Hushhouse.Engine.Content;
 using Raylib_cs;
 using EColor = Hushhouse.Engine.Color;
 
@@ -8,10 +9,12 @@ namespace Hushhouse.Desktop;
 /// <summary>
 /// Draws the current scene from <see cref="Runtime.ActiveCamera"/> with the lit shader.
 /// <para>Draw calls dominate on the software renderer, so at scene load every active static renderer is baked into
-/// one mesh per (8 m cell, texture, blend, sidedness), colours and emissive per vertex. A baked renderer that later
-/// moves, changes, is disabled or destroyed is taken out of its cell (the cell is rebuilt) and drawn on its own.
-/// Other renderers are drawn one by one with a mesh cached per (shape, size, texture scale). Everything is culled
-/// against the view frustum; opaque draws go front to back, transparent ones back to front after them.</para>
+/// one mesh per (16 m cell, texture, blend, sidedness), colours and emissive per vertex; boxes longer than a cell
+/// are baked as 8 m pieces in the cells they cover. A baked renderer that later moves, changes, is disabled or
+/// destroyed is taken out of its cells (they are rebuilt) and drawn on its own. Other renderers are drawn one by
+/// one with a mesh cached per (shape, size, texture scale). Everything is culled against the view frustum. Pixels,
+/// not draws, cost most in lit scenes, so each draw is sent only the lights that reach its bounds (see
+/// <see cref="LightPicker"/>). Opaque draws go front to back, transparent ones back to front after them.</para>
 /// <para>World space is left-handed as the player sees it (X right, Y up, Z forward); the view matrix flips Z into
 /// GL's right-handed eye space, which mirrors the winding, so the front-face cull mode is used.</para>
 /// </summary>
@@ -34,16 +37,25 @@ internal sealed class Renderer3D : IDisposable
     {
         public string Texture = "";
         public bool Transparent, TwoSided;
-        public readonly List<MeshRenderer> Members = new();
+        public readonly List<Part> Members = new();
         public readonly List<Mesh> Meshes = new();
+        public readonly List<Vector3> SubMin = new(), SubMax = new();
         public Vector3 Min, Max;
         public bool Dirty;
+    }
+
+    /// <summary>A baked renderer's share of a cell: all of it, or one piece (local mesh and centre) of a large box.</summary>
+    private struct Part
+    {
+        public MeshRenderer R;
+        public MeshData? Local;
+        public Vector3 Centre;
     }
 
     private sealed class Baked
     {
         public MeshRenderer R = null!;
-        public Cell Cell = null!;
+        public Cell[] Cells = null!;
         public int TransformVersion, Version;
     }
 
@@ -63,6 +75,7 @@ internal sealed class Renderer3D : IDisposable
         public int Sub;
         public Dyn? Dyn;
         public Matrix4x4 World;
+        public Vector3 Min, Max;
     }
 
     private readonly List<Cell> _cells = new();
@@ -81,10 +94,7 @@ internal sealed class Renderer3D : IDisposable
     private int[] _transparent = new int[64];
     private float[] _tkeys = new float[64];
 
-    private readonly Vector4[] _lightPos = new Vector4[LitShader.MaxLights];
-    private readonly Vector4[] _lightColor = new Vector4[LitShader.MaxLights];
-    private readonly Vector4[] _lightDir = new Vector4[LitShader.MaxLights];
-    private readonly float[] _lightScore = new float[LitShader.MaxLights];
+    private readonly LightPicker _picker = new();
     private readonly Vector4[] _planes = new Vector4[6];
 
     private RenderTexture2D _target;
@@ -95,6 +105,12 @@ internal sealed class Renderer3D : IDisposable
 
     /// <summary>Draw calls of the last frame's world pass (cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Point and spot lights the last frame's draws received, summed over the draws.</summary>
+    public int LightCount { get; private set; }
+
+    /// <summary>World-space strings rendered into textures since start.</summary>
+    public int TextRenders => _text3d.Renders;
 
     /// <summary>Baked meshes after the last scene load.</summary>
     public int CellMeshes { get { int n = 0; foreach (var c in _cells) n += c.Meshes.Count; return n; } }
@@ -127,23 +143,60 @@ internal sealed class Renderer3D : IDisposable
         var cellOf = new Dictionary<(int, int, int, string, bool, bool), Cell>();
         var found = new List<MeshRenderer>();
         foreach (var root in scene.RootObjects) CollectRenderers(root, found);
+        var cells = new List<Cell>();
         foreach (var r in found)
         {
             if (!r.Static || !r.IsActiveAndEnabled || r.Owner.IsDestroyed) continue;
-            var p = r.Owner.Position;
-            var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize), r.Texture ?? "", r.Transparent, r.DoubleSided);
-            if (!cellOf.TryGetValue(key, out var cell))
+            var world = r.Owner.WorldMatrix;
+            var split = Pieces(r);
+            cells.Clear();
+            for (int i = 0; i < split; i++)
             {
-                cell = new Cell { Texture = key.Item4, Transparent = r.Transparent, TwoSided = r.DoubleSided };
-                cellOf[key] = cell;
-                _cells.Add(cell);
+                var part = split == 1 ? new Part { R = r } : Piece(r, i);
+                var p = split == 1 ? r.Owner.Position : Vector3.Transform(part.Centre, world);
+                var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize), r.Texture ?? "", r.Transparent, r.DoubleSided);
+                if (!cellOf.TryGetValue(key, out var cell))
+                {
+                    cell = new Cell { Texture = key.Item4, Transparent = r.Transparent, TwoSided = r.DoubleSided };
+                    cellOf[key] = cell;
+                    _cells.Add(cell);
+                }
+                cell.Members.Add(part);
+                if (!cells.Contains(cell)) cells.Add(cell);
             }
-            cell.Members.Add(r);
-            _baked.Add(new Baked { R = r, Cell = cell, TransformVersion = r.Owner.TransformVersion, Version = r.Version });
+            _baked.Add(new Baked { R = r, Cells = cells.ToArray(), TransformVersion = r.Owner.TransformVersion, Version = r.Version });
             _bakedSet.Add(r);
         }
         foreach (var c in _cells) BuildCell(c);
         Rescan(rt);
+    }
+
+    /// <summary>Edge of the pieces a large static box is baked as, world units.</summary>
+    private static float PieceSize => CellSize * 0.5f;
+
+    /// <summary>How many pieces a static renderer is baked as: boxes longer than a cell are cut into a grid, so
+    /// each piece lands in the cell it lies in and its draw gets only nearby lights.</summary>
+    private static int Pieces(MeshRenderer r)
+    {
+        if (r.Shape != MeshShape.Box) return 1;
+        var e = Vector3.Abs(r.Size * r.Owner.LossyScale);
+        if (!float.IsFinite(e.X + e.Y + e.Z) || (e.X <= CellSize && e.Y <= CellSize && e.Z <= CellSize)) return 1;
+        var n = GridOf(e);
+        return n.X * n.Y * n.Z;
+    }
+
+    private static (int X, int Y, int Z) GridOf(Vector3 extent) =>
+        (Math.Max(1, (int)MathF.Ceiling(extent.X / PieceSize)), Math.Max(1, (int)MathF.Ceiling(extent.Y / PieceSize)), Math.Max(1, (int)MathF.Ceiling(extent.Z / PieceSize)));
+
+    private static Part Piece(MeshRenderer r, int index)
+    {
+        var n = GridOf(Vector3.Abs(r.Size * r.Owner.LossyScale));
+        int ix = index % n.X, iy = index / n.X % n.Y, iz = index / (n.X * n.Y);
+        var size = Vector3.Abs(r.Size);
+        var step = size / new Vector3(n.X, n.Y, n.Z);
+        var min = -size * 0.5f + step * new Vector3(ix, iy, iz);
+        var max = min + step;
+        return new Part { R = r, Local = ShapeMeshes.BoxPiece(r.Size, r.TextureScale, min, max), Centre = (min + max) * 0.5f };
     }
 
     private static void CollectRenderers(SceneObject o, List<MeshRenderer> into)
@@ -158,12 +211,13 @@ internal sealed class Renderer3D : IDisposable
     private void BuildCell(Cell c)
     {
         foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
-        c.Meshes.Clear();
+        c.Meshes.Clear(); c.SubMin.Clear(); c.SubMax.Clear();
         c.Min = new Vector3(float.MaxValue); c.Max = new Vector3(float.MinValue);
         _builder.Clear();
-        foreach (var r in c.Members)
+        foreach (var part in c.Members)
         {
-            var data = ShapeMeshes.Get(r.Shape, r.Size, r.TextureScale);
+            var r = part.R;
+            var data = part.Local ?? ShapeMeshes.Get(r.Shape, r.Size, r.TextureScale);
             if (_builder.VertexCount + data.VertexCount > GpuMeshBuilder.MaxVertices && !_builder.IsEmpty) Flush(c);
             _builder.Add(data, r.Owner.WorldMatrix, r.Color, r.Emissive);
         }
@@ -175,6 +229,7 @@ internal sealed class Renderer3D : IDisposable
     {
         c.Min = Vector3.Min(c.Min, _builder.Min); c.Max = Vector3.Max(c.Max, _builder.Max);
         c.Meshes.Add(_builder.Upload());
+        c.SubMin.Add(_builder.Min); c.SubMax.Add(_builder.Max);
         _builder.Clear();
     }
 
@@ -252,8 +307,12 @@ internal sealed class Renderer3D : IDisposable
             var b = _baked[i];
             var r = b.R;
             if (r.Owner.TransformVersion == b.TransformVersion && r.Version == b.Version && !r.Owner.IsDestroyed && r.IsActiveAndEnabled) continue;
-            b.Cell.Members.Remove(r);
-            b.Cell.Dirty = true;
+            foreach (var cell in b.Cells)
+            {
+                var m = cell.Members;
+                for (int k = m.Count - 1; k >= 0; k--) if (m[k].R == r) m.RemoveAt(k);
+                cell.Dirty = true;
+            }
             _bakedSet.Remove(r);
             _baked[i] = _baked[^1];
             _baked.RemoveAt(_baked.Count - 1);
@@ -345,9 +404,10 @@ internal sealed class Renderer3D : IDisposable
 
     private void SetLights(SceneSettings s, Vector3 camPos)
     {
-        int count = 0;
         Vector3 sunDir = -Vector3.UnitY, sunColor = Vector3.Zero;
         bool sun = false;
+        _picker.Clear();
+        _picker.Reserve(_lights.Count);
         for (int i = 0; i < _lights.Count; i++)
         {
             var l = _lights[i];
@@ -358,27 +418,22 @@ internal sealed class Renderer3D : IDisposable
                 if (!sun) { sun = true; sunDir = l.Owner.Forward; sunColor = col; }
                 continue;
             }
-            var p = l.Owner.Position;
-            float range = MathF.Max(0.01f, l.Range);
-            // Lights whose reach comes closest to the camera win the few slots.
-            float score = Vector3.Distance(p, camPos) - range;
-            int slot;
-            if (count < LitShader.MaxLights) slot = count++;
-            else
-            {
-                slot = 0;
-                for (int k = 1; k < count; k++) if (_lightScore[k] > _lightScore[slot]) slot = k;
-                if (_lightScore[slot] <= score) continue;
-            }
-            _lightScore[slot] = score;
-            _lightPos[slot] = new Vector4(p, range);
-            bool spot = l.Kind == LightKind.Spot;
-            _lightColor[slot] = new Vector4(col, spot ? 1f : 0f);
-            _lightDir[slot] = new Vector4(l.Owner.Forward, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+            _picker.Add(l.Owner.Position, l.Range, col, l.Owner.Forward, l.Kind == LightKind.Spot ? l.SpotAngle : null);
         }
+        LightCount = 0;
         var a = s.Ambient; var f = s.FogColor;
-        _shader.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)),
-            sunDir, sunColor, count, _lightPos, _lightColor, _lightDir);
+        _shader.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)), sunDir, sunColor);
+    }
+
+    /// <summary>Sends the lights that reach the draw's bounds, when they differ from the previous draw's.</summary>
+    private void LightsFor(Vector3 min, Vector3 max)
+    {
+        if (_picker.Pick(min, max))
+        {
+            _shader.SetLights(_picker.Count, _picker.Pos, _picker.Color, _picker.Dir);
+            _picker.MarkSent();
+        }
+        LightCount += _picker.Count;
     }
 
     private void ExtractPlanes(in Matrix4x4 m) => ViewMath.Planes(m, _planes);
@@ -394,8 +449,9 @@ internal sealed class Renderer3D : IDisposable
             if (c.Meshes.Count == 0 || !BoxVisible(c.Min, c.Max)) continue;
             for (int s = 0; s < c.Meshes.Count; s++)
             {
+                if (c.Meshes.Count > 1 && !BoxVisible(c.SubMin[s], c.SubMax[s])) continue;
                 Grow(n + 1);
-                _items[n] = new DrawItem { Cell = c, Sub = s, World = Matrix4x4.Identity };
+                _items[n] = new DrawItem { Cell = c, Sub = s, World = Matrix4x4.Identity, Min = c.SubMin[s], Max = c.SubMax[s] };
                 // Front to back by the nearest point of the cell's bounds.
                 _keys[n] = Vector3.DistanceSquared(Vector3.Clamp(camPos, c.Min, c.Max), camPos);
                 _order[n] = n;
@@ -414,7 +470,8 @@ internal sealed class Renderer3D : IDisposable
             var centre = world.Translation;
             if (!SphereVisible(centre, d.Radius * k)) continue;
             Grow(n + 1);
-            _items[n] = new DrawItem { Dyn = d, World = world };
+            var ext = new Vector3(d.Radius * k);
+            _items[n] = new DrawItem { Dyn = d, World = world, Min = centre - ext, Max = centre + ext };
             _keys[n] = Vector3.DistanceSquared(centre, camPos);
             _order[n] = n;
             n++;
@@ -469,6 +526,7 @@ internal sealed class Renderer3D : IDisposable
             var mat = MaterialFor(c.Texture);
             mat.Maps[0].Color = Raylib_cs.Color.White;
             _shader.SetDraw(Vector3.Zero, c.TwoSided);
+            LightsFor(it.Min, it.Max);
             if (c.TwoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(c.Meshes[it.Sub], mat, Matrix4x4.Identity);
             if (c.TwoSided) Rlgl.EnableBackfaceCulling();
@@ -479,6 +537,7 @@ internal sealed class Renderer3D : IDisposable
             var mat = MaterialFor(r.Texture ?? "");
             mat.Maps[0].Color = ToRl(r.Color);
             _shader.SetDraw(new Vector3(r.Emissive.R, r.Emissive.G, r.Emissive.B), r.DoubleSided);
+            LightsFor(it.Min, it.Max);
             bool mirrored = it.World.GetDeterminant() < 0;
             if (r.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(CullBack);

@@ -24,6 +24,9 @@ internal sealed class Text3DCache : IDisposable
 
     public Text3DCache(FontAtlas font) => _font = font;
 
+    /// <summary>Strings rendered into textures so far (each costs a render-target switch).</summary>
+    public int Renders { get; private set; }
+
     /// <summary>Renders strings not seen before. Call outside any texture mode, before the world pass.</summary>
     public void Prepare(List<Text3D> texts)
     {
@@ -40,6 +43,7 @@ internal sealed class Text3DCache : IDisposable
 
     private RenderTexture2D Render(string s)
     {
+        Renders++;
         float size = PixelsPerLine;
         var lines = _font.Lines(s, size, 0);
         float w = 0;
@@ -75,7 +79,12 @@ internal sealed class Text3DCache : IDisposable
             var o = t.Owner;
             Vector3 right, up;
             if (t.FaceCamera) { right = camera.Right; up = camera.Up; }
-            else { right = o.Right; up = o.Up; }
+            else
+            {
+                right = o.Right; up = o.Up;
+                // A sign reads correctly from whichever side it is seen, so content need not know which way it faces.
+                if (Vector3.Dot(camera.Position - o.Position, o.Forward) > 0) right = -right;
+            }
             var s = o.LossyScale;
             float k = t.Size / PixelsPerLine;
             float hw = e.Rt.Texture.Width * k * 0.5f * MathF.Abs(s.X), hh = e.Rt.Texture.Height * k * 0.5f * MathF.Abs(s.Y);
