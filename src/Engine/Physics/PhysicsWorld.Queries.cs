@@ -108,11 +108,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool OverlapCapsuleAny(Vector3 center, float radius, float height, Func<PhysicsShape, bool> accept)
     {
-        var buf = new PhysicsShape[256];
+        // One buffer for every call: agents ask this each step, so it must not allocate.
+        var buf = _anyBuffer;
         int n = OverlapCapsule(center, radius, height, buf);
-        for (int i = 0; i < n; i++) if (accept(buf[i])) return true;
+        for (int i = 0; i < n; i++)
+        {
+            var s = buf[i];
+            buf[i] = null!;
+            if (accept(s)) { for (int j = i + 1; j < n; j++) buf[j] = null!; return true; }
+        }
         return false;
     }
+
+    private readonly PhysicsShape[] _anyBuffer = new PhysicsShape[256];
 
     /// <summary>Shapes overlapping an oriented box (half extents); returns the count written.</summary>
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, PhysicsShape[] results, bool includeTriggers = false, PhysicsBody? ignore = null)
