@@ -183,8 +183,15 @@ internal sealed class ObjectFactory
                 }
                 case "components":
                     if (v.ValueKind != JsonValueKind.Array) throw new ContentException(file, o.Path, "components", "expected an array");
-                    foreach (var c in v.EnumerateArray()) AddOrMergeComponent(o, c, file);
+                {
+                    // The n-th entry of a type merges into the n-th component of that type the object had before
+                    // this list (a prefab instance overriding its prefab); further entries add components, so a
+                    // prefab may carry two colliders (a solid one and a trigger).
+                    var before = new List<Component>(o.Components);
+                    var seen = new Dictionary<Type, int>();
+                    foreach (var c in v.EnumerateArray()) AddOrMergeComponent(o, c, file, before, seen);
                     break;
+                }
                 case "children":
                     if (v.ValueKind != JsonValueKind.Array) throw new ContentException(file, o.Path, "children", "expected an array");
                     foreach (var c in v.EnumerateArray()) Build(c, o, file);
@@ -232,15 +239,18 @@ internal sealed class ObjectFactory
         o.AddComponent(c);
     }
 
-    private void AddOrMergeComponent(SceneObject o, JsonElement c, string file)
+    private void AddOrMergeComponent(SceneObject o, JsonElement c, string file, List<Component> before, Dictionary<Type, int> seen)
     {
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var tv) || tv.ValueKind != JsonValueKind.String)
             throw new ContentException(file, o.Path, "components", "each component needs a \"type\" string");
         var typeName = tv.GetString()!;
         if (!ComponentRegistry.TryGetType(typeName, out var type))
             throw new ContentException(file, o.Path, "type", $"unknown component type '{typeName}'");
+        seen.TryGetValue(type, out int nth);
+        seen[type] = nth + 1;
         Component? comp = null;
-        foreach (var existing in o.Components) if (existing.GetType() == type) { comp = existing; break; }
+        foreach (var existing in before)
+            if (existing.GetType() == type && nth-- == 0) { comp = existing; break; }
         comp ??= o.AddComponent((Component)Activator.CreateInstance(type)!);
         SetFields(comp, c, file, o.Path, skipType: true);
     }

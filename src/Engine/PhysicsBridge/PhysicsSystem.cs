@@ -645,7 +645,10 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         public bool IsClear(Vector3 feet, float radius, float height) =>
             !_ps._world.OverlapCapsuleAny(feet + new Vector3(0, height * 0.5f, 0), radius, height, s => s.UserData is Collider c && Counts(c));
 
+        // Whatever moves (rigid bodies, kinematic or dynamic; character controllers and what they carry; agents) is
+        // left out, or the place it stood at bake time would stay closed after it has gone.
         private static bool Counts(Collider c) =>
-            !c.IsTrigger && !c.NavPassable && c.AttachedBody is not { IsKinematic: false } && c.Owner.GetComponentInParent<NavAgent>() == null;
+            !c.IsTrigger && !c.NavPassable && c.AttachedBody == null &&
+            c.Owner.GetComponentInParent<NavAgent>() == null && c.Owner.GetComponentInParent<CharacterController>() == null;
     }
 }

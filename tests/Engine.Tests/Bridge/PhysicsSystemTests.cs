@@ -194,6 +194,31 @@ public class PhysicsSystemTests
         Assert.True(granny.Position.Z > 7.4f, $"z={granny.Position.Z}");
     }
 
+    [Theory]
+    [InlineData("kinematic")]
+    [InlineData("dynamic")]
+    [InlineData("controller")]
+    public void A_moving_body_standing_in_a_narrow_passage_at_bake_time_does_not_close_it(string kind)
+    {
+        // Regression: the player (controller capsule and kinematic head sphere), baked in as a wall, cut a 1.5 m
+        // stair in two.
+        string body = kind == "controller"
+            ? """{"type":"CharacterController","Height":1.8,"Radius":0.35}"""
+            : $$"""{"type":"SphereCollider","Radius":0.42},{"type":"RigidBody","IsKinematic":{{(kind == "kinematic" ? "true" : "false")}},"UseGravity":false}""";
+        using var w = World($$"""
+        {"settings":{"navMin":[-6,-1,-2],"navMax":[6,3,10]},
+         "objects":[ {{Floor}},
+          {"name":"WallL","position":[-3.25,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,4]},"solid":true},
+          {"name":"WallR","position":[3.25,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,4]},"solid":true},
+          {"name":"Mover","position":[0,1.0,4],"components":[{{body}}]}
+        ]}
+        """);
+        var grid = ((PhysicsSystem)w.Rt.Physics).NavGrid!;
+        var corners = new List<Vector3>();
+        Assert.True(grid.FindPath(new Vector3(0, 0, 0), new Vector3(0, 0, 8), corners));
+        Assert.True(Vector3.Distance(corners[^1], new Vector3(0, 0, 8)) < 0.2f, $"path ends at {corners[^1]}");
+    }
+
     [Fact]
     public void A_ray_from_inside_the_players_head_and_body_reaches_what_is_in_front()
     {

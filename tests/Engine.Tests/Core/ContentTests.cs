@@ -55,6 +55,26 @@ public class SceneFormatTests
     }
 
     [Fact]
+    public void Two_components_of_one_type_stay_two_and_an_instance_overrides_each_in_order()
+    {
+        // Regression: a door's solid collider and its trigger collapsed into one trigger, so closed doors let all pass.
+        using var w = new TestWorld();
+        w.Resource("Doors/D", """{"name":"D","components":[{"type":"BoxCollider","Size":[1,2,0.1]},{"type":"BoxCollider","Size":[1,2,0.7],"IsTrigger":true}]}""");
+        w.Scene("s", """{"objects":[{"prefab":"Doors/D","name":"Plain"},{"prefab":"Doors/D","name":"Wide","components":[{"type":"BoxCollider","Size":[2,2,0.1]}]},{"prefab":"Doors/D","name":"Three","components":[{"type":"BoxCollider"},{"type":"BoxCollider","Size":[1,2,0.9]},{"type":"BoxCollider","Size":[3,3,3]}]}]}""");
+        Assert.True(w.Host.LoadScene("s"), string.Join("\n", w.Logs.Lines));
+        string Shape(string name)
+        {
+            var parts = new List<string>();
+            foreach (var c in w.Rt.Scenes.Find(name)!.Components)
+                if (c is BoxCollider b) parts.Add($"{b.Size.X:0}x{b.Size.Z:0.0}{(b.IsTrigger ? "t" : "")}");
+            return string.Join(" ", parts);
+        }
+        Assert.Equal("1x0.1 1x0.7t", Shape("Plain"));
+        Assert.Equal("2x0.1 1x0.7t", Shape("Wide"));
+        Assert.Equal("1x0.1 1x0.9t 3x3.0", Shape("Three"));
+    }
+
+    [Fact]
     public void Prefab_instances_take_overrides_and_a_missing_resource_is_logged_once()
     {
         using var w = new TestWorld();
