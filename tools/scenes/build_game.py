@@ -219,9 +219,11 @@ wall("BasementS", "x", 6.0, -6, 8, -3, CONCRETE)
 wall("BasementN", "x", 12.4, -6, 8, -3, CONCRETE)
 wall("BasementW", "z", -6.0, 6, 12.4, -3, CONCRETE)
 wall("BasementE", "z", 8.0, 6, 12.4, -3, CONCRETE)
-# The partition the hammer breaks: solid either side of the breakable wall (placed below).
-box("BasementPartS", (1, -1.5, 7.1), (0.3, 3, 2.2), BRICK)
-box("BasementPartN", (1, -1.5, 11.3), (0.3, 3, 2.2), BRICK)
+# The brick partition between the east (stairs) and west (boiler, ladder) parts, with a jog: x 0 south of z 9.2,
+# x 2 north of it, and between them the breakable wall along x at z 9.2 (placed below). The wall lies along x
+# because the broken wall ("WallEmu") is spawned unrotated and is shaped for a wall along x.
+box("BasementPartS", (0, -1.5, 7.6), (0.3, 3, 3.2), BRICK)
+box("BasementPartN", (2, -1.5, 10.8), (0.3, 3, 3.2), BRICK)
 
 # Ground floor slab: holes for the basement stairs (storeroom) and the ladder hatch (garage).
 slab("GroundFloor", 0, 16, 0, 12, 0.0, FLOOR, holes=[(4.2, 5.8, 8.05, 11.7)])
@@ -279,7 +281,9 @@ box("StairRail", (9.85, 3.45, 9.5), (0.06, 0.9, 5.0), ("#3e2616", "planks", 1.0)
 stairs_down("StairsDown", 4.25, 5.75, 8.05, 1, 0.0, steps=14, rise=3.0 / 14, run=0.26)
 box("StoreRail", (5.85, 0.5, 9.875), (0.06, 1.0, 3.65), ("#3e2616", "planks", 1.0))
 # Basement ceiling fill between the stair opening and walls is the ground slab; walls of the stair opening:
-box("StairWellW", (4.17, -1.5, 9.5), (0.06, 3.0, 4.2), CONCRETE, solid=False)
+# Solid (a wall one could walk through showed the room vanish); it ends 0.5 m short of the foot of the stairs so the
+# way round it into the basement is 1.2 m wide.
+box("StairWellW", (4.17, -1.5, 9.3), (0.06, 3.0, 3.8), CONCRETE)
 
 # ----------------------------------------------------------------- upper floor partitions
 wall("BedsCorr1", "x", 5.0, 0, 6, 3.0, WALL2, [door_gap(3.0)])
@@ -314,7 +318,7 @@ bulb("BulbCorrU", (8, 5.7, 6), 6, 0.5)
 bulb("BulbBathU", (2, 5.6, 9.5), 4, 0.4)
 bulb("BulbPantry", (7, 5.6, 9.5), 3, 0.4, failing=True)
 bulb("BulbLoft", (14, 5.6, 9.5), 5, 0.5)
-bulb("BulbBasementE", (4.5, -0.5, 9.2), 6, 0.5, failing=True)
+bulb("BulbBasementE", (2.6, -0.5, 8.6), 6, 0.7)  # steady, over the floor hole: the plank and the wall are worked here
 bulb("BulbBasementW", (-3, -0.5, 9.2), 6, 0.45)
 bulb("BulbGarage", (-3.5, 3.8, 6), 8, 0.7)
 bulb("PorchLamp", (9, 2.4, -0.4), 5, 0.5, failing=True)
@@ -342,7 +346,8 @@ furniture("Sink", (3.5, 0, 7.8), [("Box", (0, 0.8, 0), (0.5, 0.15, 0.4), "#d0d0c
 # Storeroom shelves
 furniture("StoreShelf", (7.6, 0, 10.2), [("Box", (0, 1.0, 0), (0.6, 2.0, 2.6), "#4a3422", "planks")])
 # Workshop
-furniture("WorkshopShelf", (15.6, 0, 10.5), [("Box", (0, 1.1, 0), (0.5, 2.2, 2.4), "#4a3422", "planks")])
+# A low cabinet: the nails and the stun-gun part lie on its top (0.9), in plain view of the player's eye.
+furniture("WorkshopShelf", (15.6, 0, 10.5), [("Box", (0, 0.45, 0), (0.5, 0.9, 2.4), "#4a3422", "planks")])
 # Upper floor
 furniture("Bed1", (1.2, 3.0, 1.5), [("Box", (0, 0.3, 0), (1.0, 0.6, 2.0), "#6a5a4a", "fabric"), ("Box", (0, 0.8, -0.95), (1.0, 1.0, 0.08), "#3a2414", "planks")])
 furniture("Bed2", (9.0, 3.0, 1.2), [("Box", (0, 0.3, 0), (1.6, 0.6, 2.0), "#5a4a5a", "fabric"), ("Box", (0, 0.8, -0.95), (1.6, 1.0, 0.08), "#3a2414", "planks")])
@@ -410,10 +415,10 @@ prefab("Prefabs/Items/Crowbar", (3.6, 3.0, 6.3))
 prefab("Prefabs/Items/Axe", (5.0, 0.0, 0.4))
 prefab("Prefabs/Items/Knife", (3.0, 0.8, 2.6))
 prefab("Prefabs/Items/Molotok", (9.0, 3.65, 1.6))
-prefab("Prefabs/Items/Gvozi", (15.6, 0.92, 10.0))
+prefab("Prefabs/Items/Gvozi", (15.6, 0.9, 10.0))
 prefab("Prefabs/Items/Saw", (14.8, 3.95, 1.2))
 prefab("Prefabs/Items/wrench01", (-2.5, -3.0, 8.0))
-prefab("Prefabs/Items/PartPistol", (15.6, 0.92, 11.0))
+prefab("Prefabs/Items/PartPistol", (15.6, 0.9, 11.0))
 prefab("Prefabs/Items/PartPistol", (9.0, 3.05, 4.3), name="PartPistol2")
 prefab("Prefabs/Items/tabcode", (7.6, 4.85, 9.5))
 prefab("Prefabs/Items/keycar", (-5.8, 0.55, 11.8))
@@ -425,16 +430,19 @@ for i, p in enumerate(((5.3, 3.75, 0.4), (0.45, 0.95, 3.2), (15.6, 0.05, 9.0), (
     energy(f"BankaEnergy{i + 1}", p)
 
 # Doors (gaps 1.0 wide; a door is hinged at its origin and its leaf runs 0.9 along its local +x)
-prefab("Prefabs/Doors/Door", (2.55, 0, 2.05), name="doorKitchen", rot=(0, -90, 0))
-prefab("Prefabs/Doors/Door", (1.55, 0, 7.0), name="doorBath")
-prefab("Prefabs/Doors/Door", (6.05, 0, 7.0), name="doorStore", components=[{"type": "Door", "Lock": True, "LockNameKey": "KeyDark"}])
+# Doors on the corridors' north walls (z 7) open northwards into their rooms (Angle -90), the bedroom doors (z 5)
+# southwards (the default 90): an open leaf never stands in a corridor.
+prefab("Prefabs/Doors/Door", (6.0, 0, 2.05), name="doorKitchen", rot=(0, -90, 0))  # in the kitchen / main room wall (x 6)
+prefab("Prefabs/Doors/Door", (1.55, 0, 7.0), name="doorBath", components=[{"type": "Door", "Angle": -90}])
+# Hinged on the east jamb: the open leaf lies along the storeroom's east side, clear of the landing of the stairs.
+prefab("Prefabs/Doors/Door", (6.95, 0, 7.0), name="doorStore", rot=(0, 180, 0), components=[{"type": "Door", "Lock": True, "LockNameKey": "KeyDark"}])
 prefab("Prefabs/Doors/DoorCode", (12.55, 0, 7.0), name="doorWorkshop", components=[{"type": "DoorCode", "Angle": -90}])  # opens into the workshop, clear of the corridor
 prefab("Prefabs/Puzzles/Keypad", (13.8, 1.25, 6.9), rot=(0, 270, 0))
 prefab("Prefabs/Doors/Door", (2.55, 3.0, 5.0), name="doorBed1")
 prefab("Prefabs/Doors/Door", (8.55, 3.0, 5.0), name="doorBed2", components=[{"type": "Door", "Lock": True, "LockNameKey": "KeyGreen"}])
 prefab("Prefabs/Doors/Door", (13.55, 3.0, 5.0), name="doorBed3", components=[{"type": "Door", "Lock": True, "LockNameKey": "KeyRed"}])
-prefab("Prefabs/Doors/Door", (1.55, 3.0, 7.0), name="doorBathUp")
-prefab("Prefabs/Doors/Door", (13.55, 3.0, 7.0), name="doorLoft")
+prefab("Prefabs/Doors/Door", (1.55, 3.0, 7.0), name="doorBathUp", components=[{"type": "Door", "Angle": -90}])
+prefab("Prefabs/Doors/Door", (13.55, 3.0, 7.0), name="doorLoft", components=[{"type": "Door", "Angle": -90}])
 prefab("Prefabs/Doors/DoorReshetka", (3.95, 3.0, 9.6), rot=(0, 90, 0))
 prefab("Prefabs/Doors/Safe", (13.0, 0, 4.4))
 prefab("Prefabs/Items/KeyDark", (13.0, 0.1, 4.45), name="gm_KeyDark", comment="inside the safe")
@@ -450,12 +458,25 @@ prefab("Prefabs/Puzzles/warbench", (13.2, 0, 11.3))
 prefab("Prefabs/Items/Pistol", (13.0, 0.9, 11.3), name="gm_Pistol")
 prefab("Prefabs/Items/Wood", (15.0, 1.0, 7.1), comment="boards over the workshop niche that hides the plank")
 prefab("Prefabs/Items/WoodGM", (15.0, 0.0, 7.5), name="gm_wood")
-prefab("Prefabs/Puzzles/WallBreak", (1.0, -3.0, 9.2), rot=(0, 90, 0))
-prefab("Prefabs/Items/ActionWood", (2.8, -3.0, 9.2))
-prefab("Prefabs/Items/set_wood", (2.8, -3.0, 9.2))
+prefab("Prefabs/Puzzles/WallBreak", (1.0, -3.0, 9.2))
+prefab("Prefabs/Items/ActionWood", (3.2, -3.0, 9.6))
+prefab("Prefabs/Items/set_wood", (3.2, -3.0, 9.6))
 prefab("Prefabs/Puzzles/ladderBroken", (-5.5, -3.0, 7.0), rot=(15, 0, 0))
 prefab("Prefabs/Puzzles/ladder", (-5.5, -3.0, 7.0), rot=(15, 0, 0))
 marker("tp_ladder", (-5.5, 0.95, 9.3), comment="where the climb ends: the garage floor by the hatch")
+# The climbing view is created at a fixed point (-89.54, 2.2, -90.31) and rises to 6 while it looks east (+x): the
+# ladder shaft it shows stands there, away from the house, lit by its own bulb.
+SHAFT = (-89.54, -90.31)
+shaft = []
+sx, sz = SHAFT
+box("ShaftFloor", (sx, 0.95, sz), (2.0, 0.1, 2.0), CONCRETE, into=shaft)
+box("ShaftE", (sx + 0.95, 4.0, sz), (0.1, 6.2, 2.0), BRICK, into=shaft)
+box("ShaftW", (sx - 0.95, 4.0, sz), (0.1, 6.2, 2.0), CONCRETE, into=shaft)
+box("ShaftN", (sx, 4.0, sz + 0.95), (2.0, 6.2, 0.1), CONCRETE, into=shaft)
+box("ShaftS", (sx, 4.0, sz - 0.95), (2.0, 6.2, 0.1), CONCRETE, into=shaft)
+box("ShaftHatch", (sx, 7.15, sz), (2.0, 0.1, 2.0), ("#3a3430", "planks", 1.0), into=shaft)
+objects.append({"name": "LadderShaft", "static": True, "children": shaft})
+bulb("ShaftLamp", (sx - 0.5, 6.6, sz - 0.4), 5, 0.6)
 prefab("Prefabs/Puzzles/ScrewPanel1", (-5.8, 0.5, 11.58))
 prefab("Prefabs/Puzzles/ScrewDoor3", (-3.5, 0.96, 11.18))
 prefab("Prefabs/Puzzles/ScrewDoor4", (-1.4, 0.96, 11.18))
@@ -481,7 +502,9 @@ sign("SignVillage", (9.0, 1.6, -12.5), 0, 5)
 
 scene = {
     "comment": "Chapter 1: the house. Generated by tools/scenes/build_game.py; edit the script, not this file.",
-    "settings": {"ambient": "#17161e", "background": "#05060a", "fogColor": "#0a0c12", "fogDensity": 0.045},
+    # The walkable grid covers the grounds inside the fence, not the ladder shaft far away.
+    "settings": {"ambient": "#17161e", "background": "#05060a", "fogColor": "#0a0c12", "fogDensity": 0.045,
+                 "navMin": [-22, -4, -15], "navMax": [30, 8.5, 25]},
     "objects": objects,
 }
 out = os.path.join(ROOT, "assets", "scenes", "game.json")
