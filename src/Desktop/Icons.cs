@@ -12,7 +12,7 @@ internal static class Icons
     public static readonly string[] Names =
     {
         "gear", "hand", "skull", "crosshair", "eye", "drop", "bolt", "crouch", "stand", "play", "gift", "film",
-        "battery", "can", "close", "back", "lock",
+        "battery", "can", "close", "back", "lock", "ghost", "chick",
     };
 
     public static bool Draw(string name, Rectangle r, Color c)
@@ -51,6 +51,23 @@ internal static class Icons
                 Raylib.DrawCircleV(P(0.15f, -0.05f), s * 0.1f, hole);
                 Tri(P(0, 0.06f), P(-0.05f, 0.16f), P(0.05f, 0.16f), hole);
                 for (int i = -1; i <= 1; i++) Raylib.DrawLineEx(P(i * 0.09f, 0.3f), P(i * 0.09f, 0.44f), MathF.Max(1f, t * 0.6f), hole);
+                return true;
+            case "ghost":
+                // A sheet with a round head, a wavy hem and two dark eyes.
+                Raylib.DrawCircleV(P(0, -0.12f), s * 0.3f, c);
+                Raylib.DrawRectangleV(P(-0.3f, -0.12f), new Vector2(s * 0.6f, s * 0.46f), c);
+                for (int i = 0; i < 3; i++) Raylib.DrawCircleV(P(-0.2f + i * 0.2f, 0.34f), s * 0.1f, c);
+                Raylib.DrawCircleV(P(-0.11f, -0.12f), s * 0.06f, hole);
+                Raylib.DrawCircleV(P(0.11f, -0.12f), s * 0.06f, hole);
+                return true;
+            case "chick":
+                // A round body, a smaller head, a beak and one eye: the easy mode's badge.
+                Raylib.DrawCircleV(P(0.02f, 0.14f), s * 0.3f, c);
+                Raylib.DrawCircleV(P(-0.12f, -0.2f), s * 0.19f, c);
+                Tri(P(-0.3f, -0.22f), P(-0.44f, -0.16f), P(-0.3f, -0.12f), c);
+                Raylib.DrawCircleV(P(-0.16f, -0.24f), s * 0.045f, hole);
+                Raylib.DrawLineEx(P(-0.04f, 0.43f), P(-0.04f, 0.5f), t * 0.7f, c);
+                Raylib.DrawLineEx(P(0.1f, 0.43f), P(0.1f, 0.5f), t * 0.7f, c);
                 return true;
             case "crosshair":
                 Raylib.DrawRing(o, s * 0.3f - t * 0.5f, s * 0.3f + t * 0.5f, 0, 360, 32, c);

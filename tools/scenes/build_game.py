@@ -379,7 +379,7 @@ objects.append({"name": "Statics", "static": True, "children": statics})
 
 # ================================================================ chapter objects
 marker("SpawnPoint", (2.5, 3.95, 2.8), comment="wake-up place in bedroom 1 (the player's origin is the capsule centre)")
-prefab("Prefabs/Player/FPSController", (2.5, 3.95, 2.8), rot=(0, 90, 0))
+prefab("Prefabs/Player/FPSController", (2.5, 3.95, 2.8), rot=(0, 15, 0))  # waking up facing the door out
 prefab("Prefabs/Player/HUD", (0, 0, 0))
 objects.append({"name": "GameLoad", "components": [{"type": "GameLoad"}]})
 marker("PanelBlock", (0, 0, 0), comment="removed by the chapter start in chapter 1")
