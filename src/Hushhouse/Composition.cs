@@ -9,7 +9,8 @@ internal static class Composition
 {
     public static RuntimeOptions Options(CommandLine cl) => new()
     {
-        Random = cl.Seed is ulong s ? new SeededRandom(s) : null,
+        // Bench figures must be comparable between runs: the same draws, so the same events, unless a seed is given.
+        Random = cl.Seed is ulong s ? new SeededRandom(s) : cl.Bench || cl.BenchPhysics ? new SeededRandom(1) : null,
         DataFolder = cl.DataDir,
     };
 

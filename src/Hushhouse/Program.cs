@@ -45,7 +45,6 @@ public static class Program
         if (cl.Mode is int m) VariblesGlobal.GameMode = m;
         var scene = FirstScene(cl, rt.Assets);
         if (!rt.Scenes.LoadNow(scene)) { Console.Error.WriteLine($"Hushhouse: scene '{scene}' could not be loaded (see the log above)"); return 1; }
-        if (cl.Mode is int m2) VariblesGlobal.GameMode = m2;
         if (cl.Script != null) Composition.AttachScript(rt, cl.Script);
         int frames = cl.Frames ?? (cl.Bench ? 2000 : 600);
         const float dt = 1f / 60f;

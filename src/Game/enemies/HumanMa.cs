@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hushhouse.Engine;
+using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 using Hushhouse.Game.UI;
 
@@ -312,10 +313,7 @@ public class HumanMa : Component
         var spawn = Find(SpawnPointName);
         if (spawn == null) { Missing(SpawnPointName, "the player is not moved after a capture"); return; }
         if (Player == null) return;
-        var cc = Player.GetComponent<CharacterController>();
-        if (cc != null) cc.Enabled = false;
-        Player.Position = spawn.Position;
-        if (cc != null) cc.Enabled = true;
+        Teleport.Controller(Player, spawn.Position);
     }
 
     // ---------------------------------------------------------------- stun
@@ -344,17 +342,7 @@ public class HumanMa : Component
     }
 
     /// <summary>Puts her at a point and halts her there. A later <see cref="GoDefault"/> makes her walk again.</summary>
-    public void TeleporteT(Vector3 PosTeleport)
-    {
-        if (navAgent != null)
-        {
-            navAgent.Stop();
-            navAgent.ResetPath();
-            navAgent.Warp(PosTeleport);
-            navAgent.SetDestination(PosTeleport);
-        }
-        Position = PosTeleport;
-    }
+    public void TeleporteT(Vector3 PosTeleport) => Teleport.Agent(Owner, navAgent, PosTeleport);
 
     /// <summary>Within 2 of <see cref="PositionGo"/>: search for 5 s; otherwise walk there.</summary>
     public void GoDefault()

@@ -55,14 +55,11 @@ public class IcoDown : Component
             icoDown?.SetActive(true);
             PositionUP = true;
             if (FPSimpulse != null) FPSimpulse.Position -= new Vector3(0f, 0.7f, 0f);
-            var cc = Player?.GetComponent<CharacterController>();
-            if (cc != null)
+            if (Player != null)
             {
-                cc.Height = StandHeight;
-                cc.Enabled = false;
+                if (Player.GetComponent<CharacterController>() is { } cc) cc.Height = StandHeight;
+                Teleport.Controller(Player, Player.Position + new Vector3(0f, 1f, 0f));
             }
-            if (Player != null) Player.Position += new Vector3(0f, 1f, 0f);
-            if (cc != null) cc.Enabled = true;
         }
         VariblesGlobal.PositionUP = PositionUP;
     }

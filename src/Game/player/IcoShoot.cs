@@ -15,6 +15,9 @@ public class IcoShoot : Component
     /// <summary>Force on the bullet, applied for one physics step (so 26 units/s on a body of mass 1).</summary>
     public const float ShotForce = 1300f;
 
+    /// <summary>The HUD text that shows the charges left.</summary>
+    public const string AmmoTextName = "IcoBulletText";
+
     public SceneObject? PlayerC;
     public SceneObject? BulletPos;
 
@@ -31,8 +34,7 @@ public class IcoShoot : Component
         if (VariblesGlobal.Ammo > 0)
         {
             VariblesGlobal.Ammo -= 1;
-            var text = Find("IcoBulletText")?.GetComponent<Text>();
-            if (text != null) text.Content = VariblesGlobal.Ammo.ToString(CultureInfo.InvariantCulture);
+            ShowAmmo(Engine);
             var bullet = Instantiate("bullet");
             if (bullet != null)
             {
@@ -46,5 +48,15 @@ public class IcoShoot : Component
         {
             Notices.Show(Engine, VariblesGlobalText.Text1);
         }
+    }
+
+    /// <summary>Writes <see cref="VariblesGlobal.Ammo"/> into the HUD counter (UI or 3D text) when it is on screen.</summary>
+    public static void ShowAmmo(Runtime rt)
+    {
+        var counter = rt.Scenes.Find(AmmoTextName);
+        if (counter == null) return;
+        var s = VariblesGlobal.Ammo.ToString(CultureInfo.InvariantCulture);
+        if (counter.GetComponent<Text>() is { } t) t.Content = s;
+        if (counter.GetComponent<Text3D>() is { } t3) t3.Content = s;
     }
 }

@@ -103,18 +103,7 @@ public class MeHuman : Component
     public string GetSelectObject() => TMP_selectObject;
 
     /// <summary>Stops this object's navigation agent, clears its path and puts agent and object at <paramref name="PosTeleport"/>.</summary>
-    public void TeleporteT(Vector3 PosTeleport)
-    {
-        var agent = Owner.GetComponent<NavAgent>();
-        if (agent != null)
-        {
-            agent.Stop();
-            agent.ResetPath();
-            agent.Warp(PosTeleport);
-            agent.SetDestination(PosTeleport);
-        }
-        Owner.Position = PosTeleport;
-    }
+    public void TeleporteT(Vector3 PosTeleport) => Teleport.Agent(Owner, Owner.GetComponent<NavAgent>(), PosTeleport);
 
     protected override void OnFrame()
     {

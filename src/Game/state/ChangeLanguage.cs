@@ -10,7 +10,7 @@ namespace Hushhouse.Game.State;
 public class ChangeLanguage : Component
 {
     /// <summary>Scene the panel returns to.</summary>
-    public const string MainMenuScene = "main";
+    public const string MainMenuScene = SceneNames.Main;
 
     /// <summary>Records "English" and goes back.</summary>
     public void aEnglish() => Choose("English");

@@ -50,19 +50,25 @@ public class CanvasBlack : Component
         UiAttach.Create(Engine, TitleResource, TitleName, HolderName);
     }
 
+    // Looked up on first use, not at creation: the bars are created before they are put under the canvas.
+    private UiRect? _rect;
+    private Canvas? _canvas;
+
+    private UiRect? Rect => _rect ??= Owner.GetComponent<UiRect>();
+
     /// <summary>Canvas units to pixels of the canvas this bar is on.</summary>
-    private float PixelScale => Owner.GetComponentInParent<Canvas>()?.Scale ?? 1f;
+    private float PixelScale => (_canvas ??= Owner.GetComponentInParent<Canvas>())?.Scale ?? 1f;
 
     /// <summary>The bar's offset from its resting place, in pixels.</summary>
     public float HeightPixels()
     {
-        var r = Owner.GetComponent<UiRect>();
+        var r = Rect;
         return r != null ? r.AnchoredPosition.Y * PixelScale : Owner.LocalPosition.Y;
     }
 
     private void MovePixels(float dy)
     {
-        var r = Owner.GetComponent<UiRect>();
+        var r = Rect;
         if (r != null) r.AnchoredPosition += new System.Numerics.Vector2(0f, dy / PixelScale);
         else Owner.LocalPosition += new System.Numerics.Vector3(0f, dy, 0f);
     }

@@ -18,13 +18,8 @@ public static class Notices
     public static bool Show(Runtime rt, string text)
     {
         if (rt.Scenes.Find(BoxName) != null) return false;
+        // The box reads the text when it is created.
         VariblesGlobal.infoboxText = text;
-        var box = rt.Resources.Instantiate(BoxResource);
-        if (box == null) return false;
-        box.Name = BoxName;
-        var canvas = rt.Scenes.Find(CanvasName);
-        if (canvas != null) box.SetParent(canvas, keepWorld: false);
-        else Log.Once(LogLevel.Warning, "notice-no-canvas", "ui", "no 'Canvas' object: the info box is shown without a parent");
-        return true;
+        return UiAttach.Create(rt, BoxResource, BoxName, CanvasName) != null;
     }
 }

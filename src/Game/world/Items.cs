@@ -117,15 +117,7 @@ public class Battery : TapTarget
     protected override void TakeObject()
     {
         VariblesGlobal.Ammo += 1;
-        var counter = Find("IcoBulletText");
-        if (counter != null)
-        {
-            var s = VariblesGlobal.Ammo.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var t = counter.GetComponent<Text>();
-            if (t != null) t.Content = s;
-            var t3 = counter.GetComponent<Text3D>();
-            if (t3 != null) t3.Content = s;
-        }
+        Hushhouse.Game.Player.IcoShoot.ShowAmmo(Engine);
         if (Find(UI.Notices.BoxName) == null && StateMessage == 0)
         {
             StateMessage = 1;

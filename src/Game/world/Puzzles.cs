@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hushhouse.Engine;
+using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 
 namespace Hushhouse.Game.World;
@@ -89,7 +90,7 @@ public class RedCabel : TapTarget
     protected override void Created()
     {
         sceneName = Scenes.ActiveSceneName;
-        if (sceneName == "game2")
+        if (sceneName == SceneNames.Game2)
         {
             CodeDoorGreen = FindAnyNeeded("CodeDoorGreen");
             CodeDoorGreen?.SetActive(false);
@@ -100,8 +101,8 @@ public class RedCabel : TapTarget
 
     protected override void TakeObject()
     {
-        if (sceneName == "game") VariblesGlobal.Camera01 = 1;
-        else if (sceneName == "game2")
+        if (sceneName == SceneNames.Game) VariblesGlobal.Camera01 = 1;
+        else if (sceneName == SceneNames.Game2)
         {
             VariblesGlobal.game2_OpenDoor = 1;
             Spawn("sound/SoundElectricalReset");
@@ -226,13 +227,7 @@ public class CameraLadderDefaultPos : Component
         _done = true;
         // The view is removed even when the player or the arrival point is missing: a view left behind would keep
         // the screen for good.
-        if (Player != null && TP_ladder != null)
-        {
-            var cc = Player.GetComponent<CharacterController>();
-            if (cc != null) cc.Enabled = false;
-            Player.Position = TP_ladder.Position;
-            if (cc != null) cc.Enabled = true;
-        }
+        if (Player != null && TP_ladder != null) Teleport.Controller(Player, TP_ladder.Position);
         Destroy(Owner);
     }
 }

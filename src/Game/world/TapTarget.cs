@@ -34,8 +34,9 @@ public abstract class TapTarget : Component
     /// <summary>Largest player distance, world units, at which a press or release counts.</summary>
     protected virtual float Range => 3f;
 
-    /// <summary>True for classes with the drop-button guard (see <see cref="GuardedTapTarget"/>).</summary>
-    protected virtual bool HasDropGuard => false;
+    /// <summary>True when this release must be ignored because it landed on the drop button (only classes with
+    /// the drop-button guard check; see <see cref="GuardedTapTarget"/>).</summary>
+    protected virtual bool ReleaseOnDropButton() => false;
 
     protected override void OnCreated()
     {
@@ -80,7 +81,7 @@ public abstract class TapTarget : Component
         bool armed = _armed;
         _armed = false;
         Released();
-        if (HasDropGuard && ((GuardedTapTarget)this).CheckDropButton()) return;
+        if (ReleaseOnDropButton()) return;
         if (!armed) return;
         if (Time.GameSeconds - clickTime > TapWindow + Slack) return;
         if (!InRange()) return;
@@ -180,7 +181,7 @@ public abstract class GuardedTapTarget : TapTarget
     /// <summary>Set at each release: true when the release landed on the drop button.</summary>
     public bool ClickUI;
 
-    protected sealed override bool HasDropGuard => true;
+    protected sealed override bool ReleaseOnDropButton() => CheckDropButton();
 
     internal bool CheckDropButton()
     {
