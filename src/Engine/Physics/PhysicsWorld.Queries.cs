@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         => p is RigidBodyShape r && ShapeOf.TryGetValue(r, out var s) && !s.IsTrigger && s.Body != _ignore && s.Body != _ignoreB && s.Body != _ignoreC;
 
     private bool SweepPre(IDynamicTreeProxy p)
-        => p is RigidBodyShape r && ShapeOf.TryGetValue(r, out var s) && !s.IsTrigger && s.Body != _ignore;
+        => p is RigidBodyShape r && ShapeOf.TryGetValue(r, out var s) && !s.IsTrigger && s.Body != _ignore && s.Body != _ignoreB && s.Body != _ignoreC;
 
     /// <summary>
     /// First non-trigger shape along a ray. <paramref name="maxDistance"/> may be <see cref="float.PositiveInfinity"/>.
@@ -59,18 +59,22 @@ public sealed partial class PhysicsWorld
     /// starts overlapping, at distance 0).
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, PhysicsBody? ignore = null)
+        => SphereCast(origin, radius, direction, maxDistance, out hit, ignore, null, null);
+
+    /// <summary>As the sphere cast above, skipping up to three bodies (a caster inside several of its own shapes).</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit, PhysicsBody? ignore, PhysicsBody? ignoreB, PhysicsBody? ignoreC)
     {
         hit = default;
-        if (!(radius > 0)) return Raycast(origin, direction, maxDistance, out hit, ignore);
+        if (!(radius > 0)) return Raycast(origin, direction, maxDistance, out hit, ignore, ignoreB, ignoreC);
         float len = direction.Length();
         if (!Finite(origin) || !Finite(direction) || len < 1e-9f || !(maxDistance > 0)) return false;
         JVector o = origin, d = direction / len;
-        _ignore = ignore;
+        _ignore = ignore; _ignoreB = ignoreB; _ignoreC = ignoreC;
         IDynamicTreeProxy? proxy; JVector pb, n; float lambda;
         bool ok = float.IsPositiveInfinity(maxDistance)
             ? J.DynamicTree.SweepCastSphere(radius, o, d, _sweepPre, null, out proxy, out _, out pb, out n, out lambda)
             : J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, null, out proxy, out _, out pb, out n, out lambda);
-        _ignore = null;
+        _ignore = _ignoreB = _ignoreC = null;
         if (!ok || proxy is not RigidBodyShape r || !ShapeOf.TryGetValue(r, out var s)) return false;
         hit.Shape = s; hit.Body = s.Body; hit.Distance = lambda;
         Vector3 nn = n;

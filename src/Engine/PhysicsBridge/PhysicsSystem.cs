@@ -339,10 +339,21 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         SyncIn();
         hit = default;
         if (direction.LengthSquared() < 1e-12f) return false;
-        if (!_world.SphereCast(origin, radius, Vector3.Normalize(direction), maxDistance, out var h)) return false;
-        if (h.Shape.UserData is not Collider col) return false;
-        hit = new RaycastHit { Collider = col, Point = h.Point, Normal = h.Normal, Distance = h.Distance };
-        return true;
+        var dir = Vector3.Normalize(direction);
+        PhysicsBody? ignoreA = null, ignoreB = null, ignoreC = null;
+        // As for rays: a sweep that starts inside the caster's own shapes (the player's ground probe) skips them.
+        for (int tries = 0; tries < 4; tries++)
+        {
+            if (!_world.SphereCast(origin, radius, dir, maxDistance, out var h, ignoreA, ignoreB, ignoreC)) return false;
+            if (h.Distance > 1e-5f || h.Normal != Vector3.Zero)
+            {
+                if (h.Shape.UserData is not Collider col) return false;
+                hit = new RaycastHit { Collider = col, Point = h.Point, Normal = h.Normal, Distance = h.Distance };
+                return true;
+            }
+            if (ignoreA == null) ignoreA = h.Body; else if (ignoreB == null) ignoreB = h.Body; else ignoreC = h.Body;
+        }
+        return false;
     }
 
     // ------------------------------------------------------------ rigid bodies
