@@ -73,11 +73,11 @@ public class PhysicsSystemTests
         using var w = World($$"""
         {"objects":[ {{Floor}},
           {"name":"Door","position":[0,1,3],"mesh":{"shape":"Box","size":[1,2,0.1]},"solid":true,"components":[{"type":"Contacts"}]},
-          {"name":"Granny","tag":"Bot","position":[0,1,0],"components":[{"type":"CapsuleCollider","Radius":0.4,"Height":1.8},{"type":"RigidBody","IsKinematic":true}]}
+          {"name":"Walker","tag":"Bot","position":[0,1,0],"components":[{"type":"CapsuleCollider","Radius":0.4,"Height":1.8},{"type":"RigidBody","IsKinematic":true}]}
         ]}
         """);
-        var granny = w.Rt.Scenes.Find("Granny")!;
-        for (int i = 0; i < 60; i++) { granny.Position += new Vector3(0, 0, 0.05f); w.Host.Step(); }
+        var walker = w.Rt.Scenes.Find("Walker")!;
+        for (int i = 0; i < 60; i++) { walker.Position += new Vector3(0, 0, 0.05f); w.Host.Step(); }
         Assert.Contains("touch:Bot", w.Rt.Scenes.Find("Door")!.GetComponent<Contacts>()!.Events);
     }
 
@@ -154,22 +154,22 @@ public class PhysicsSystemTests
           {"name":"Upper","position":[4,2.9,8.35],"static":true,"mesh":{"shape":"Box","size":[8,0.2,4]},"solid":true},
           {{steps}},
           {"name":"Island","position":[-4,1.5,-4],"static":true,"mesh":{"shape":"Box","size":[2,0.2,2]},"solid":true},
-          {"name":"Granny","tag":"Bot","position":[0,0,0],"components":[{"type":"NavAgent","Speed":3}]}
+          {"name":"Walker","tag":"Bot","position":[0,0,0],"components":[{"type":"NavAgent","Speed":3}]}
         ]}
         """);
-        var granny = w.Rt.Scenes.Find("Granny")!;
-        var agent = granny.GetComponent<NavAgent>()!;
+        var walker = w.Rt.Scenes.Find("Walker")!;
+        var agent = walker.GetComponent<NavAgent>()!;
         Assert.True(agent.SetDestination(new Vector3(4, 3, 9.5f)));
         w.Host.Step(600);
-        Assert.True(Vector3.Distance(granny.Position, new Vector3(4, 3, 9.5f)) < 0.6f, $"at {granny.Position}");
+        Assert.True(Vector3.Distance(walker.Position, new Vector3(4, 3, 9.5f)) < 0.6f, $"at {walker.Position}");
 
         // A raised island with no stairs: the nearest reachable point is on the ground; a stand-still follows.
         agent.Warp(new Vector3(0, 0, 0));
         agent.SetDestination(new Vector3(-4, 1.6f, -4));
         w.Host.Step(400);
-        var settled = granny.Position;
+        var settled = walker.Position;
         w.Host.Step(50);
-        Assert.Equal(settled, granny.Position);
+        Assert.Equal(settled, walker.Position);
         Assert.True(settled.Y < 0.5f);
     }
 
@@ -182,16 +182,16 @@ public class PhysicsSystemTests
           {"name":"WallL","position":[-3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
           {"name":"WallR","position":[3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
           {"name":"Door","position":[0,1.05,4],"mesh":{"shape":"Box","size":[2,2.1,0.07]},"components":[{"type":"BoxCollider","Size":[2,2.1,0.07],"NavPassable":true}]},
-          {"name":"Granny","tag":"Bot","position":[0,0,0],"components":[{"type":"NavAgent","Speed":3,"Radius":0.35}]}
+          {"name":"Walker","tag":"Bot","position":[0,0,0],"components":[{"type":"NavAgent","Speed":3,"Radius":0.35}]}
         ]}
         """);
-        var granny = w.Rt.Scenes.Find("Granny")!;
-        Assert.True(granny.GetComponent<NavAgent>()!.SetDestination(new Vector3(0, 0, 8)));
+        var walker = w.Rt.Scenes.Find("Walker")!;
+        Assert.True(walker.GetComponent<NavAgent>()!.SetDestination(new Vector3(0, 0, 8)));
         w.Host.Step(200);
-        Assert.InRange(granny.Position.Z, 2.5f, 3.9f); // waiting in front of the closed door
+        Assert.InRange(walker.Position.Z, 2.5f, 3.9f); // waiting in front of the closed door
         w.Rt.Scenes.Find("Door")!.GetComponent<BoxCollider>()!.Enabled = false; // it opens
         w.Host.Step(200);
-        Assert.True(granny.Position.Z > 7.4f, $"z={granny.Position.Z}");
+        Assert.True(walker.Position.Z > 7.4f, $"z={walker.Position.Z}");
     }
 
     [Theory]
