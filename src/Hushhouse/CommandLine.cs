@@ -14,7 +14,9 @@ public sealed class CommandLine
     public bool Bench;
     public bool BenchPhysics;
     public string? DataDir;
-    public float RenderScale = 1f;
+    /// <summary>The 3D world is drawn at this fraction of the window and scaled up; the UI stays sharp. 0.7 holds
+    /// 60 frames per second in the house under a software renderer; 1 draws at full resolution.</summary>
+    public float RenderScale = 0.7f;
     public int Width = 1280, Height = 720;
     public bool Help;
     public bool Fullscreen;
@@ -34,7 +36,7 @@ public sealed class CommandLine
           --bench              print frame figures: median and p99 frame time, allocations per frame
           --bench-physics      run the physics benchmark scene and print its figures (headless)
           --data-dir PATH      folder for saves and preferences (default: XDG data home)
-          --render-scale F     internal render scale 0.25..1 for slow machines (default 1)
+          --render-scale F     internal 3D render scale 0.25..1 (default 0.7; 1 = full resolution)
           --size WxH           window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
           --script FILE        play a scripted session (aim, tap, keys, screenshots): see ScriptPlayer
