@@ -312,36 +312,24 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
-        SyncIn();
-        hit = default;
-        if (direction.LengthSquared() < 1e-12f) return false;
-        var dir = Vector3.Normalize(direction);
-        PhysicsBody? ignoreA = null, ignoreB = null, ignoreC = null;
-        // A ray that starts inside shapes (the camera inside the player's head and body) reports each at distance 0:
-        // skip those bodies and cast again, as a caster inside its own colliders expects.
-        for (int tries = 0; tries < 4; tries++)
-        {
-            if (!_world.Raycast(origin, dir, maxDistance, out var h, ignoreA, ignoreB, ignoreC)) { RecordRay(origin, dir, maxDistance, false, 0); return false; }
-            if (h.Distance > 1e-5f || h.Normal != Vector3.Zero)
-            {
-                if (h.Shape.UserData is not Collider col) return false;
-                hit = new RaycastHit { Collider = col, Point = h.Point, Normal = h.Normal, Distance = h.Distance };
-                RecordRay(origin, dir, maxDistance, true, hit.Distance);
-                return true;
-            }
-            if (ignoreA == null) ignoreA = h.Body; else if (ignoreB == null) ignoreB = h.Body; else ignoreC = h.Body;
-        }
-        return false;
+        bool found = Cast(origin, 0f, direction, maxDistance, out hit);
+        if (direction.LengthSquared() >= 1e-12f) RecordRay(origin, Vector3.Normalize(direction), maxDistance, found, hit.Distance);
+        return found;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Cast(origin, radius, direction, maxDistance, out hit);
+
+    /// <summary>First solid hit of a ray (radius 0) or sphere sweep. A cast that starts inside shapes (the camera
+    /// inside the player's head and body, the player's ground probe) reports each at distance 0: those bodies are
+    /// skipped and the cast repeated, as a caster inside its own colliders expects.</summary>
+    private bool Cast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         SyncIn();
         hit = default;
         if (direction.LengthSquared() < 1e-12f) return false;
         var dir = Vector3.Normalize(direction);
         PhysicsBody? ignoreA = null, ignoreB = null, ignoreC = null;
-        // As for rays: a sweep that starts inside the caster's own shapes (the player's ground probe) skips them.
         for (int tries = 0; tries < 4; tries++)
         {
             if (!_world.SphereCast(origin, radius, dir, maxDistance, out var h, ignoreA, ignoreB, ignoreC)) return false;
