@@ -80,6 +80,9 @@ public static class DesktopHost
             input.Poll(rt.Input);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) debugOn = !debugOn;
+            if (Raylib.IsKeyPressed(KeyboardKey.F9)) rt.Display.StepBrightness(-1);
+            if (Raylib.IsKeyPressed(KeyboardKey.F10)) rt.Display.StepBrightness(+1);
+            renderer.Exposure = rt.Display.Brightness / 100f;
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             rt.Frame(Raylib.GetFrameTime());

@@ -6,7 +6,10 @@ namespace Hushhouse.Desktop;
 /// <summary>
 /// The world shader (GLSL 330): ambient, one directional light, up to <see cref="MaxLights"/> point and spot
 /// lights per draw with a smooth range window, emissive (per vertex for merged geometry, per draw otherwise) and
-/// exponential-squared fog. Colours are used as given (no gamma step), which keeps dark scenes dark.
+/// exponential-squared fog. Lighting is done in linear light: colours and textures are authored in sRGB and squared
+/// on the way in (gamma 2, cheap on a software rasteriser), the result is scaled by the exposure, tone-mapped so
+/// that bulbs do not clip, and square-rooted on the way out. A faint fill that depends on the surface's facing keeps
+/// walls, floors and edges apart where no lamp reaches.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -47,7 +50,10 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
-        uniform vec3 ambient;
+        uniform vec3 ambient;          // linear
+        uniform vec3 fillSky;          // linear fill from above (moonlit sky), fading to fillGround below
+        uniform vec3 fillGround;
+        uniform float exposure;
         uniform vec3 viewPos;
         uniform vec4 fog;              // rgb colour, a density per unit
         uniform int twoSided;
@@ -60,10 +66,14 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 albedo = base.rgb * base.rgb;
             vec3 n = normalize(fragNormal);
             vec3 toEye = viewPos - fragPos;
             if (twoSided == 1 && dot(n, toEye) < 0.0) n = -n;
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            // Facing-dependent fill: walls along x and along z get different shares, so corners and edges read.
+            float sky = 0.5 + 0.5 * n.y;
+            float side = 0.75 + 0.25 * n.x - 0.1 * n.z;
+            vec3 light = ambient + mix(fillGround, fillSky, sky) * side + sunColor * max(dot(n, -sunDir), 0.0);
             for (int i = 0; i < lightCount; i++) {
                 vec3 L = lightPos[i].xyz - fragPos;
                 float d2 = dot(L, L);
@@ -76,14 +86,17 @@ internal sealed class LitShader : IDisposable
                 att *= smoothstep(lightDir[i].w, lightColor[i].w, dot(-L, lightDir[i].xyz));
                 light += lightColor[i].rgb * ndl * att;
             }
-            vec3 col = base.rgb * light + emissive + fragEmissive;
+            vec3 glow = emissive + fragEmissive;
+            vec3 col = (albedo * light + glow * glow) * exposure;
+            col = col * (1.0 + col * 0.25) / (1.0 + col);   // Reinhard with a white point of 2
             float fd = fog.a * length(toEye);
-            col = mix(fog.rgb, col, exp(-fd * fd));
-            finalColor = vec4(col, base.a);
+            col = mix(fog.rgb * fog.rgb, col, exp(-fd * fd));
+            finalColor = vec4(sqrt(col), base.a);
         }
         """;
 
     public readonly Shader Shader;
+    private readonly int _fillSky, _fillGround, _exposure;
     private readonly int _emissive, _ambient, _viewPos, _fog, _twoSided, _sunDir, _sunColor, _count, _pos, _color, _dir;
 
     public LitShader()
@@ -91,6 +104,9 @@ internal sealed class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(Vs, Fs);
         _emissive = Raylib.GetShaderLocation(Shader, "emissive");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        _fillSky = Raylib.GetShaderLocation(Shader, "fillSky");
+        _fillGround = Raylib.GetShaderLocation(Shader, "fillGround");
+        _exposure = Raylib.GetShaderLocation(Shader, "exposure");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _fog = Raylib.GetShaderLocation(Shader, "fog");
         _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
@@ -104,10 +120,16 @@ internal sealed class LitShader : IDisposable
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
-    /// <summary>Per-frame values; lights are sent per draw through <see cref="SetLights"/>.</summary>
-    public void SetFrame(Vector3 ambient, Vector3 viewPos, Vector4 fog, Vector3 sunDir, Vector3 sunColor)
+    /// <summary>Per-frame values: ambient and fog in sRGB as authored (converted to linear here), the sun already
+    /// linear; lights are sent per draw through <see cref="SetLights"/>.</summary>
+    public void SetFrame(Vector3 ambient, Vector3 viewPos, Vector4 fog, Vector3 sunDir, Vector3 sunColor, float exposure)
     {
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        var amb = ambient * ambient;
+        Raylib.SetShaderValue(Shader, _ambient, amb, ShaderUniformDataType.Vec3);
+        // The fill is tied to the scene's ambient so a scene keeps its own mood: cold from above, warm and dim below.
+        Raylib.SetShaderValue(Shader, _fillSky, amb * new Vector3(1.6f, 1.8f, 2.4f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fillGround, amb * new Vector3(1.2f, 1.0f, 0.8f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _exposure, exposure, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fog, fog, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);

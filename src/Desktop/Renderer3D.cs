@@ -102,6 +102,12 @@ internal sealed class Renderer3D : IDisposable
 
     /// <summary>Fraction of the window's resolution the world is drawn at (0.25..1), scaled up when below 1.</summary>
     public float RenderScale { get; set; } = 1f;
+    /// <summary>Scales the world's light before tone mapping: the player's brightness setting.</summary>
+    public float Exposure { get; set; } = 1f;
+
+    /// <summary>The exposure at brightness 100 %: the house's dim bulbs light their rooms readably and the far end
+    /// of a corridor still sinks into the dark.</summary>
+    public const float StandardExposure = 2.2f;
 
     /// <summary>Draw calls of the last frame's world pass (cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
@@ -412,7 +418,8 @@ internal sealed class Renderer3D : IDisposable
         {
             var l = _lights[i];
             if (!l.IsActiveAndEnabled || l.Owner.IsDestroyed || l.Intensity <= 0f) continue;
-            var col = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            // Authored in sRGB; the shader lights in linear light.
+            var col = new Vector3(l.Color.R * l.Color.R, l.Color.G * l.Color.G, l.Color.B * l.Color.B) * l.Intensity;
             if (l.Kind == LightKind.Directional)
             {
                 if (!sun) { sun = true; sunDir = l.Owner.Forward; sunColor = col; }
@@ -422,7 +429,7 @@ internal sealed class Renderer3D : IDisposable
         }
         LightCount = 0;
         var a = s.Ambient; var f = s.FogColor;
-        _shader.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)), sunDir, sunColor);
+        _shader.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)), sunDir, sunColor, StandardExposure * Exposure);
     }
 
     /// <summary>Sends the lights that reach the draw's bounds, when they differ from the previous draw's.</summary>

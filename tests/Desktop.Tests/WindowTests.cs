@@ -41,10 +41,15 @@ internal static class WindowRun
     }
 
     /// <summary>Runs the game for a few frames and returns the screenshot's pixels (RGBA, rows top to bottom).</summary>
-    public static unsafe (int W, int H, byte[] Rgba) Run(string scene, int frames, Dictionary<string, string>? env = null)
+    public static unsafe (int W, int H, byte[] Rgba) Run(string scene, int frames, Dictionary<string, string>? env = null, string? preferencesJson = null)
     {
         var tmp = Path.Combine(Path.GetTempPath(), "hh-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
+        if (preferencesJson != null)
+        {
+            Directory.CreateDirectory(Path.Combine(tmp, "data"));
+            File.WriteAllText(Path.Combine(tmp, "data", "preferences.json"), preferencesJson);
+        }
         var shot = Path.Combine(tmp, "shot.png");
         var psi = new ProcessStartInfo(XvfbRun!)
         {
@@ -89,19 +94,42 @@ public class WindowTests
         Assert.Equal(1280, w);
         Assert.Equal(720, h);
         var distinct = new HashSet<int>();
-        double sum = 0, sum2 = 0;
-        int n = w * h;
-        for (int i = 0; i < n; i++)
-        {
-            int r = px[i * 4], g = px[i * 4 + 1], b = px[i * 4 + 2];
-            distinct.Add(r << 16 | g << 8 | b);
-            double l = 0.299 * r + 0.587 * g + 0.114 * b;
-            sum += l; sum2 += l * l;
-        }
-        double mean = sum / n, sd = Math.Sqrt(Math.Max(0, sum2 / n - mean * mean));
+        for (int i = 0; i < w * h; i++) distinct.Add(px[i * 4] << 16 | px[i * 4 + 1] << 8 | px[i * 4 + 2]);
+        var (mean, sd, _) = Luminance(w, h, px);
         Assert.True(distinct.Count > 200, $"only {distinct.Count} distinct colours: the frame is blank or flat");
         Assert.True(sd > 4, $"luminance deviation {sd:F1}: the frame is nearly uniform");
         Assert.True(mean > 3, $"mean luminance {mean:F1}: the frame is black");
+    }
+
+    /// <summary>The wake-up view in the house: night, but the walls, the door and its frame stand apart. The house
+    /// was once drawn so dark that over a third of this view was below grey level 10.</summary>
+    [XvfbFact]
+    public void The_house_is_dark_but_readable_and_the_brightness_setting_brightens_it()
+    {
+        var (w, h, px) = WindowRun.Run("game", 120);
+        var (mean, sd, dark) = Luminance(w, h, px);
+        Assert.True(dark < 0.25, $"{dark:P0} of the pixels are below grey level 10 (mean {mean:F1}): the house is too dark to read");
+        Assert.True(mean > 18 && mean < 110, $"mean grey level {mean:F1}: outside the night's range");
+        Assert.True(sd > 8, $"grey level deviation {sd:F1}: nothing stands apart");
+
+        var (w2, h2, px2) = WindowRun.Run("game", 120, preferencesJson: "{\"Brightness\":160}");
+        var (brighter, _, _) = Luminance(w2, h2, px2);
+        Assert.True(brighter > mean * 1.1, $"brightness 160 % gives mean {brighter:F1} against {mean:F1} at 100 %");
+    }
+
+    /// <summary>Mean and deviation of the grey level (0..255) and the share of pixels below grey level 10.</summary>
+    private static (double Mean, double Sd, double Dark) Luminance(int w, int h, byte[] px)
+    {
+        double sum = 0, sum2 = 0;
+        int n = w * h, dark = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double l = 0.299 * px[i * 4] + 0.587 * px[i * 4 + 1] + 0.114 * px[i * 4 + 2];
+            sum += l; sum2 += l * l;
+            if (l < 10) dark++;
+        }
+        double mean = sum / n;
+        return (mean, Math.Sqrt(Math.Max(0, sum2 / n - mean * mean)), dark / (double)n);
     }
 
     /// <summary>A red marker at world +X and a blue one at -X, seen by a camera looking along +Z: red must be

@@ -42,6 +42,7 @@ public sealed class Runtime
         Audio = new AudioSystem(this, options.Audio ?? new NullAudioBackend(Content.ClipSynth.LengthOf));
         Host = options.Host ?? new HostServices();
         Saves = new SaveStore(options.DataFolder ?? SaveStore.DefaultDataFolder());
+        Display = new DisplaySettings(Saves.Preferences);
         Physics = options.Physics ?? options.PhysicsFactory?.Invoke(this) ?? new PhysicsSystem(this);
     }
 
@@ -56,6 +57,8 @@ public sealed class Runtime
     public IRandomSource Random { get; set; }
     public HostServices Host { get; }
     public SaveStore Saves { get; }
+    /// <summary>Brightness and other display preferences the renderer reads.</summary>
+    public DisplaySettings Display { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Raised when the current scene's objects have gone (before the next one is built).</summary>

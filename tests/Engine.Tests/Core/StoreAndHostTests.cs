@@ -81,6 +81,30 @@ public class SaveStoreTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Brightness_steps_within_its_range_persists_in_the_preferences_and_not_in_a_save()
+    {
+        var store = Fresh(out var dir);
+        try
+        {
+            var display = new DisplaySettings(store.Preferences);
+            Assert.Equal(DisplaySettings.DefaultBrightness, display.Brightness);
+            display.StepBrightness(+1);
+            Assert.Equal(110, new DisplaySettings(new SaveStore(dir).Preferences).Brightness);
+            for (int i = 0; i < 30; i++) display.StepBrightness(+1);
+            Assert.Equal(DisplaySettings.MaxBrightness, display.Brightness);
+            for (int i = 0; i < 30; i++) display.StepBrightness(-1);
+            Assert.Equal(DisplaySettings.MinBrightness, display.Brightness);
+            Assert.False(Directory.Exists(store.Folder) && Directory.EnumerateFiles(store.Folder).Any());
+            // A hand-edited value outside the range is clamped; clearing the preferences restores the default.
+            store.Preferences.SetInt(DisplaySettings.BrightnessKey, 900);
+            Assert.Equal(DisplaySettings.MaxBrightness, display.Brightness);
+            store.Preferences.DeleteAll();
+            Assert.Equal(DisplaySettings.DefaultBrightness, display.Brightness);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("a/b")]
