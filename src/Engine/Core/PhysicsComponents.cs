@@ -63,6 +63,16 @@ public readonly struct ControllerHit
 }
 
 /// <summary>
+/// A component beside a <see cref="Collider.NavPassable"/> collider that says whether it stands in agents' way now:
+/// a door's leaf blocks them while the door is shut and lets them pass once it is open, wherever the open leaf stands.
+/// Without one, a passable collider always blocks agents.
+/// </summary>
+public interface IAgentObstacle
+{
+    bool BlocksAgents { get; }
+}
+
+/// <summary>
 /// A collision shape. It belongs to the nearest <see cref="RigidBody"/> on its object or an ancestor; without one
 /// it is static (and follows its object when a script moves it). A trigger is detected, never resolved.
 /// </summary>

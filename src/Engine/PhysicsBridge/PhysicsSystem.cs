@@ -513,12 +513,38 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
             StoppingDistance = a.StoppingDistance, Radius = a.Radius, Height = a.AgentHeight,
         };
         float r = a.Radius, h = a.AgentHeight;
-        // The grid treats doors as open floor; a closed one stops the agent until it opens (her touch opens it).
-        m.IsBlocked = (from, to) => _world.OverlapCapsuleAny(to + new Vector3(0, h * 0.5f + 0.05f, 0), r, h - 0.1f, ClosedDoor);
+        m.IsBlocked = (from, to) => AgentBlocked(from, to, r, h);
         return m;
     }
 
-    private static readonly Func<PhysicsShape, bool> ClosedDoor = static s => s.UserData is Collider { NavPassable: true, IsTrigger: false };
+    // Overlap buffers of the agents' blocking test; one set serves every agent (one thread).
+    private readonly PhysicsShape[] _agentTo = new PhysicsShape[64], _agentFrom = new PhysicsShape[64];
+
+    /// <summary>
+    /// The grid treats doors as open floor; a shut one stops the agent until it opens (an enemy's touch opens it).
+    /// A leaf the agent already stands in (it swung or was shut into her) never holds her: only moves into a door
+    /// she is clear of are refused, so she walks out of it.
+    /// </summary>
+    private bool AgentBlocked(Vector3 from, Vector3 to, float r, float h)
+    {
+        var lift = new Vector3(0, h * 0.5f + 0.05f, 0);
+        int n = _world.OverlapCapsule(to + lift, r, h - 0.1f, _agentTo);
+        int m = -1;
+        bool blocked = false;
+        for (int i = 0; i < n && !blocked; i++)
+        {
+            var s = _agentTo[i];
+            if (!BlocksAgents(s)) continue;
+            if (m < 0) m = _world.OverlapCapsule(from + lift, r, h - 0.1f, _agentFrom);
+            blocked = Array.IndexOf(_agentFrom, s, 0, m) < 0;
+        }
+        Array.Clear(_agentTo, 0, n);
+        if (m > 0) Array.Clear(_agentFrom, 0, m);
+        return blocked;
+    }
+
+    private static bool BlocksAgents(PhysicsShape s) =>
+        s.UserData is Collider { NavPassable: true, IsTrigger: false } c && c.Owner.GetComponent<IAgentObstacle>() is not { BlocksAgents: false };
 
     public void Add(NavAgent a)
     {

@@ -9,13 +9,16 @@ namespace Hushhouse.Game.World;
 /// (no animation): the open rotation is the closed angle plus <see cref="Angle"/> on the class's axis, the other
 /// two Euler components are kept as the scene placed them. Releases run <see cref="OpenClose"/>.
 /// </summary>
-public abstract class DoorBase : TapTarget
+public abstract class DoorBase : TapTarget, IAgentObstacle
 {
     /// <summary>Tag of the enemies; their bodies push doors.</summary>
     public const string EnemyTag = "Bot";
 
     /// <summary>True while open; the scene gives the starting value.</summary>
     public bool Open;
+
+    /// <summary>An open leaf stands aside: agents walk on even where it meets their path.</summary>
+    public bool BlocksAgents => !Open;
 
     /// <summary>Degrees added to the closed angle when open.</summary>
     public float Angle;

@@ -194,6 +194,65 @@ public class PhysicsSystemTests
         Assert.True(walker.Position.Z > 7.4f, $"z={walker.Position.Z}");
     }
 
+    private const string DoorwayWalls = """
+          {"name":"WallL","position":[-3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
+          {"name":"WallR","position":[3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
+        """;
+
+    [Fact]
+    public void A_door_leaf_that_swings_into_a_waiting_agent_does_not_hold_her()
+    {
+        // Regression: a door opened by her touch swung its leaf into her, and every later move, whatever the goal,
+        // ended inside the leaf and was refused: she stood there for good.
+        using var w = World($$"""
+        {"settings":{"navMin":[-6,-1,-2],"navMax":[6,3,10]},
+         "objects":[ {{Floor}}, {{DoorwayWalls}}
+          {"name":"Door","position":[0,1.05,4],"mesh":{"shape":"Box","size":[2,2.1,0.07]},"components":[{"type":"BoxCollider","Size":[2,2.1,0.07],"NavPassable":true}]},
+          {"name":"Walker","tag":"Bot","position":[0,0,0],"components":[{"type":"NavAgent","Speed":3,"Radius":0.35}]}
+        ]}
+        """);
+        var walker = w.Rt.Scenes.Find("Walker")!;
+        var agent = walker.GetComponent<NavAgent>()!;
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 8)));
+        w.Host.Step(200);
+        var waiting = walker.Position;
+        Assert.InRange(waiting.Z, 2.5f, 3.9f);
+        // The leaf swings to her side of the wall and now stands through her, along the way back.
+        var door = w.Rt.Scenes.Find("Door")!;
+        door.Position = new Vector3(0.2f, 1.05f, 3f);
+        door.Rotation = MathUtil.FromEuler(0, 90, 0);
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 0)));
+        w.Host.Step(150);
+        Assert.True(Vector3.Distance(walker.Position, Vector3.Zero) < 0.3f, $"she should walk out of the leaf to her goal, is at {walker.Position}");
+    }
+
+    /// <summary>A passable collider's say on whether it blocks agents (a door's leaf, shut or open).</summary>
+    public sealed class Leaf : Component, IAgentObstacle
+    {
+        public bool Shut = true;
+        public bool BlocksAgents => Shut;
+    }
+
+    [Fact]
+    public void An_open_leaf_across_the_path_lets_the_agent_pass_where_a_shut_one_stops_her()
+    {
+        using var w = World($$"""
+        {"settings":{"navMin":[-6,-1,-2],"navMax":[6,3,10]},
+         "objects":[ {{Floor}}, {{DoorwayWalls}}
+          {"name":"Door","position":[0,1.05,4],"mesh":{"shape":"Box","size":[2,2.1,0.07]},"components":[{"type":"BoxCollider","Size":[2,2.1,0.07],"NavPassable":true},{"type":"Leaf"}]},
+          {"name":"Walker","tag":"Bot","position":[0,0,0],"components":[{"type":"NavAgent","Speed":3,"Radius":0.35}]}
+        ]}
+        """);
+        var walker = w.Rt.Scenes.Find("Walker")!;
+        Assert.True(walker.GetComponent<NavAgent>()!.SetDestination(new Vector3(0, 0, 8)));
+        w.Host.Step(200);
+        Assert.InRange(walker.Position.Z, 2.5f, 3.9f);
+        // Opened, the leaf stays where it is (wherever an open leaf stands, it stands aside).
+        w.Rt.Scenes.Find("Door")!.GetComponent<Leaf>()!.Shut = false;
+        w.Host.Step(200);
+        Assert.True(walker.Position.Z > 7.4f, $"z={walker.Position.Z}");
+    }
+
     [Theory]
     [InlineData("kinematic")]
     [InlineData("dynamic")]
