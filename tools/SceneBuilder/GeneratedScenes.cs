@@ -1,0 +1,23 @@
+namespace Hushhouse.Tools.SceneBuilder;
+
+/// <summary>
+/// Every scene this tool writes: assets/scenes/NAME.json from its builder. To add a scene, write its builder class
+/// (a <see cref="SceneKit"/> subclass) in its own file and add one line here.
+/// </summary>
+public static class GeneratedScenes
+{
+    public static readonly IReadOnlyList<(string Name, Func<SceneKit> Build)> All =
+    [
+        ("game", () => new Chapter1House().Build()),
+    ];
+
+    public static string FileOf(string name) => Path.Combine(Repo.Assets, "scenes", name + ".json");
+
+    /// <summary>The text the named scene's builder produces now.</summary>
+    public static string Generate(string name)
+    {
+        foreach (var (n, build) in All)
+            if (n == name) return build().ToJson();
+        throw new SceneBuildException($"no generated scene named '{name}'");
+    }
+}
