@@ -54,7 +54,8 @@ public class HostServices
     public int? QuitCode { get; private set; }
 
     /// <summary>Opens a URL with the desktop's opener, passed as one argument (never through a shell).
-    /// Only http, https and market links are opened.</summary>
+    /// Only http, https and market links are opened. A desktop has no app store: a market link is logged in one
+    /// line and nothing is opened (a browser would only show an error for it).</summary>
     public virtual void OpenUrl(string url)
     {
         OpenedUrls.Add(url);
@@ -63,7 +64,18 @@ public class HostServices
             Log.Warn("host", $"refused to open '{url}': not an http(s) or market link");
             return;
         }
+        if (Platform == PlatformKind.Desktop && uri.Scheme == "market")
+        {
+            Log.Info("host", $"no app store on this desktop: '{url}' not opened");
+            return;
+        }
         if (Platform != PlatformKind.Desktop || !OperatingSystem.IsLinux() || !LaunchUrls) return;
+        Launch(url);
+    }
+
+    /// <summary>Hands a checked URL to the desktop's opener.</summary>
+    protected virtual void Launch(string url)
+    {
         try
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };

@@ -83,6 +83,10 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>Stores written through this instance so far (a caller that must save a given number of times is
+    /// checked against it).</summary>
+    public int Writes { get; private set; }
+
     internal void Write(string store, string json)
     {
         Directory.CreateDirectory(Folder);
@@ -90,6 +94,7 @@ public sealed class SaveStore
         var tmp = path + ".tmp";
         File.WriteAllText(tmp, json, new UTF8Encoding(false));
         File.Move(tmp, path, overwrite: true);
+        Writes++;
     }
 
     private static string SafeName(string store)

@@ -190,6 +190,9 @@ public sealed class SceneManager
 
     // ------------------------------------------------------------ loading
 
+    /// <summary>The scene that <see cref="Load"/> asked for in this frame, or null.</summary>
+    public string? PendingLoad => _pendingLoad;
+
     /// <summary>Replaces the current scene by the named one at the end of this frame.</summary>
     public void Load(string name)
     {

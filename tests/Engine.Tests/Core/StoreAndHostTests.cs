@@ -142,6 +142,30 @@ public class HostTests
         finally { Log.Sink = old; }
     }
 
+    private sealed class LaunchRecorder : HostServices
+    {
+        public readonly List<string> Launched = new();
+        protected override void Launch(string url) => Launched.Add(url);
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Desktop, "market://details?id=org.hushhouse.game", false, true)]
+    [InlineData(PlatformKind.Desktop, "https://example.org/privacy", true, false)]
+    [InlineData(PlatformKind.Android, "market://details?id=org.hushhouse.game", false, false)]
+    public void A_desktop_logs_a_store_link_in_one_line_and_opens_nothing(PlatformKind platform, string url, bool launched, bool logged)
+    {
+        var sink = new MemoryLogSink(); var old = Log.Sink; Log.Sink = sink;
+        try
+        {
+            var host = new LaunchRecorder { Platform = platform, LaunchUrls = true };
+            host.OpenUrl(url);
+            Assert.Equal(launched && OperatingSystem.IsLinux() ? 1 : 0, host.Launched.Count);
+            Assert.Equal(logged ? 1 : 0, sink.Lines.Count(l => l.Message.Contains("no app store") && l.Message.Contains(url)));
+            if (logged) Assert.Single(sink.Lines);
+        }
+        finally { Log.Sink = old; }
+    }
+
     [Fact]
     public void A_message_reaches_the_named_object_and_a_missing_one_is_logged()
     {
