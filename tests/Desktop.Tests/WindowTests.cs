@@ -112,9 +112,23 @@ public class WindowTests
         Assert.True(mean > 18 && mean < 110, $"mean grey level {mean:F1}: outside the night's range");
         Assert.True(sd > 8, $"grey level deviation {sd:F1}: nothing stands apart");
 
-        var (w2, h2, px2) = WindowRun.Run("game", 120, preferencesJson: "{\"Brightness\":160}");
-        var (brighter, _, _) = Luminance(w2, h2, px2);
-        Assert.True(brighter > mean * 1.1, $"brightness 160 % gives mean {brighter:F1} against {mean:F1} at 100 %");
+        // Compared on the world only (the HUD does not change) and with a wide step, since failing bulbs flicker
+        // at random moments.
+        var (w2, h2, px2) = WindowRun.Run("game", 120, preferencesJson: "{\"Brightness\":200}");
+        var middle = Crop(w, h, px, out int cw, out int ch);
+        double world = Luminance(cw, ch, middle).Mean;
+        middle = Crop(w2, h2, px2, out cw, out ch);
+        double brighter = Luminance(cw, ch, middle).Mean;
+        Assert.True(brighter > world * 1.15, $"brightness 200 % gives mean {brighter:F1} against {world:F1} at 100 % in the middle of the view");
+    }
+
+    /// <summary>The middle third of the view, clear of the HUD's corners.</summary>
+    private static byte[] Crop(int w, int h, byte[] px, out int cw, out int ch)
+    {
+        cw = w / 3; ch = h / 3;
+        var o = new byte[cw * ch * 4];
+        for (int y = 0; y < ch; y++) Array.Copy(px, ((y + h / 3) * w + w / 3) * 4, o, y * cw * 4, cw * 4);
+        return o;
     }
 
     /// <summary>Mean and deviation of the grey level (0..255) and the share of pixels below grey level 10.</summary>
