@@ -142,6 +142,12 @@ public static class ClipSynth
             Footstep(ref s, 72f, 0.06f, 0.07f, 0.3f);
             s.Friction(0.05f, 0.2f, 180f, 150f, 0.12f, 3f, 0.1f, 900f, 0.05f, 0.1f);
         });
+        Add("stepHumanHeavy", 0.42f, "slow heavy boot on old floorboards with a board groan", (ref SynthBuffer s) =>
+        {
+            Footstep(ref s, 54f, 0.08f, 0.11f, 0.22f);
+            s.Tone(0f, 0.3f, 62f, 34f, 0.6f, 0.003f, 0.06f, 0.12f);
+            s.Friction(0.07f, 0.26f, 120f, 95f, 0.16f, 2.2f, 0.12f, 700f, 0.06f, 0.12f);
+        });
         Add("stepDog", 0.16f, "padded paw with a claw tick", (ref SynthBuffer s) =>
         {
             s.Tone(0f, 0.1f, 160f, 100f, 0.6f, 0.002f, 0.03f, 0.025f);

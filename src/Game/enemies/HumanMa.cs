@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Hushhouse.Engine;
 using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
-using Hushhouse.Game.UI;
 
 namespace Hushhouse.Game.Enemies;
 
@@ -68,14 +66,14 @@ public class HumanMa : Component
 
     public const string PlayerName = "FPSController";
     public const string CameraName = "CameraGrandMA";
-    public const string SpawnPointName = "SpawnPoint";
-    public const string SkullTextName = "IcoSkullText";
-    public const string PlayerHeadTag = "PlayerHead";
+    public const string SpawnPointName = CaptorRoutines.SpawnPointName;
+    public const string SkullTextName = CaptorRoutines.SkullTextName;
+    public const string PlayerHeadTag = CaptorRoutines.PlayerHeadTag;
     public const string BulletTag = "bullet";
-    public const string DeathPanelResource = "UI/PanelDeath";
-    public const string DeathPanelName = "mPanelDead";
-    public const string KickSound = "sound/kickSound";
-    public const string DeadSound = "sound/deadman";
+    public const string DeathPanelResource = CaptorRoutines.DeathPanelResource;
+    public const string DeathPanelName = CaptorRoutines.DeathPanelName;
+    public const string KickSound = CaptorRoutines.KickSound;
+    public const string DeadSound = CaptorRoutines.DeadSound;
     public const string LaughSound = "soundHuman/SoundGrandmaLaught2";
 
     /// <summary>The bool parameters of her animator, in the order <see cref="SetAnimate"/> clears them.</summary>
@@ -85,9 +83,6 @@ public class HumanMa : Component
     public static readonly string[] PatrolGame = { "table45", "ChairMainRoom", "pumpkin371", "kitchenFridge", "sideTable_4" };
     /// <summary>Patrol points of chapter 2, in draw order.</summary>
     public static readonly string[] PatrolGame2 = { "campfireStones", "treeStump1", "Stairs758", "treeStump2" };
-
-    // Sight limits, scene units.
-    private const float EyeHeight = 1.7f, AimHeight = 0.8f, SightRange = 50f, NearSight = 7f, CatchRange = 2f;
 
     private Animator? _animator;
     private RigidBody? _cameraBody;
@@ -118,12 +113,7 @@ public class HumanMa : Component
         // 4. capture camera at rest
         if (CameraGrandMA != null)
         {
-            CameraGrandMApos = CameraGrandMA.LocalPosition;
-            CameraGrandMArot = CameraGrandMA.LocalEulerAngles;
-            _cameraBody = CameraGrandMA.GetComponent<RigidBody>();
-            if (_cameraBody != null) _cameraBody.IsKinematic = true;
-            else Log.Once(LogLevel.Warning, "humanma-nocambody", "enemies", $"'{CameraName}' has no RigidBody: the view does not fall at a capture");
-            CameraGrandMA.SetActive(false);
+            _cameraBody = CaptorRoutines.ParkCamera(CameraGrandMA, out CameraGrandMApos, out CameraGrandMArot, "humanma", CameraName);
         }
 
         // 5. mode
@@ -144,12 +134,12 @@ public class HumanMa : Component
         if (VariblesGlobal.PauseGame) TeleporteT(Position);
 
         // 2. sight
-        if (SightTest(out float distance))
+        if (CaptorRoutines.CanSee(Physics, Owner, Player, State, AngleSee, out float distance))
         {
             VariblesGlobal.MaSee = 1;
             TimerSee = 0f;
             TimerSearch = 0f;
-            if (distance <= CatchRange && State != 3 && State != 4)
+            if (distance <= CaptorRoutines.CatchRange && State != 3 && State != 4)
             {
                 State = 3;
                 if (InterstitialSeam.HasInters()) InterstitialSeam.ShowInters("GameEnd");
@@ -227,52 +217,16 @@ public class HumanMa : Component
         PositionOld = pos;
     }
 
-    /// <summary>One ray from her eye (1.7 up) towards the player's head (0.8 up) whose first hit must be tagged
-    /// "PlayerHead"; within 50 units; inside <see cref="AngleSee"/> or within 7 units; never in the ghost mode, while
-    /// the player hides, or while she is stunned. The cheap conditions are tested before the ray.</summary>
-    private bool SightTest(out float distance)
-    {
-        distance = 0f;
-        if (Player == null) return false;
-        if (VariblesGlobal.PlayerHide != 0 || State == 2 || VariblesGlobal.GameMode < 1) return false;
-        var me = Position;
-        var target = Player.Position;
-        distance = Vector3.Distance(target, me);
-        if (distance > SightRange) return false;
-        var flat = new Vector3(target.X, me.Y, target.Z) - me;
-        float bearing = MathUtil.Angle(Owner.Forward, flat);
-        if (!(bearing < AngleSee || distance <= NearSight)) return false;
-        var eye = me + new Vector3(0f, EyeHeight, 0f);
-        var ray = target + new Vector3(0f, AimHeight, 0f) - eye;
-        if (ray.LengthSquared() < 1e-12f) return false;
-        if (!Physics.Raycast(eye, Vector3.Normalize(ray), float.PositiveInfinity, out var hit)) return false;
-        return hit.Collider != null && hit.Collider.Owner.Tag == PlayerHeadTag;
-    }
-
     // ---------------------------------------------------------------- capture
 
     /// <summary>State 3 ran out: hand emptied, blood shown, the capture camera tilts and is knocked sideways, sounds.</summary>
     private void EndOfAttack()
     {
-        VariblesGlobal.SelectObject = "";
-        VariblesGlobal.ActionDropDown = 1;
-        VariblesGlobal.tCanvasBlood = 1;
-        if (CameraGrandMA != null)
-        {
-            var e = CameraGrandMA.EulerAngles;
-            CameraGrandMA.EulerAngles = new Vector3(e.X, e.Y, e.Z - 45f);
-        }
+        var at = Position;
+        CaptorRoutines.Knock(Engine, CameraGrandMA, _cameraBody, at);
         TimerAttack = 1f;
-        if (CameraGrandMA != null && _cameraBody != null)
-        {
-            _cameraBody.IsKinematic = false;
-            _cameraBody.AddForce(CameraGrandMA.Right * VariblesGlobal.SpeedKick);
-        }
         State = 4;
         StateAD = 0;
-        var at = Position;
-        Resources.Instantiate(KickSound, at, Quaternion.Identity);
-        Resources.Instantiate(DeadSound, at, Quaternion.Identity);
         if (Random.Range(0, 3) == 0) Resources.Instantiate(LaughSound, at, Quaternion.Identity);
     }
 
@@ -280,40 +234,17 @@ public class HumanMa : Component
     /// back to her start point; in "Hard" the death panel opens.</summary>
     private void EndOfCapture()
     {
-        VariblesGlobal.tCanvasUpDown = 0;
-        VariblesGlobal.PlayerHide = 0;
-        VariblesGlobal.Death += 1;
-        if (!UiAttach.SetText(Engine, null, SkullTextName, VariblesGlobal.Death.ToString(CultureInfo.InvariantCulture)))
-            Missing(SkullTextName, "the capture count is not shown");
-
-        if (CameraGrandMA != null)
-        {
-            if (_cameraBody != null) _cameraBody.IsKinematic = true;
-            CameraGrandMA.LocalEulerAngles = CameraGrandMArot;
-            CameraGrandMA.LocalPosition = CameraGrandMApos;
-        }
+        CaptorRoutines.Release(Engine, CameraGrandMA, _cameraBody, CameraGrandMApos, CameraGrandMArot, Missing);
         TimerAttackOfftime = 4f;
         VariblesGlobal.tCanvasBlood = 0;
         State = 0;
         CameraGrandMA?.SetActive(false);
 
-        MovePlayerToSpawn();
+        CaptorRoutines.MovePlayerToSpawn(Engine, Player, Missing);
         TeleporteT(HumanMaPos);
 
-        if (VariblesGlobal.GameMode == 2)
-        {
-            VariblesGlobal.BadEndNumber = 0;
-            UiAttach.Create(Engine, DeathPanelResource, DeathPanelName);
-        }
+        if (VariblesGlobal.GameMode == 2) CaptorRoutines.OpenDeathPanel(Engine, 0);
         if (InterstitialSeam.HasInters()) InterstitialSeam.ShowInters("GameEnd");
-    }
-
-    private void MovePlayerToSpawn()
-    {
-        var spawn = Find(SpawnPointName);
-        if (spawn == null) { Missing(SpawnPointName, "the player is not moved after a capture"); return; }
-        if (Player == null) return;
-        Teleport.Controller(Player, spawn.Position);
     }
 
     // ---------------------------------------------------------------- stun
@@ -329,17 +260,7 @@ public class HumanMa : Component
 
     /// <summary>Switches her animation: clears "die", "search", "idle", "attack", "walk" in that order and sets the
     /// named one; the footsteps sound only while she walks. Nothing happens when <paramref name="AnimT"/> is already set.</summary>
-    public void SetAnimate(string AnimT)
-    {
-        if (AnimT == AnimT2) return;
-        AnimT2 = AnimT;
-        if (_animator != null)
-        {
-            for (int i = 0; i < AnimationParameters.Length; i++) _animator.SetBool(AnimationParameters[i], false);
-            _animator.SetBool(AnimT, true);
-        }
-        if (StepSound != null) StepSound.Volume = AnimT == "walk" ? 1f : 0f;
-    }
+    public void SetAnimate(string AnimT) => CaptorRoutines.SetAnimate(_animator, StepSound, ref AnimT2, AnimT, AnimationParameters);
 
     /// <summary>Puts her at a point and halts her there. A later <see cref="GoDefault"/> makes her walk again.</summary>
     public void TeleporteT(Vector3 PosTeleport) => Teleport.Agent(Owner, navAgent, PosTeleport);

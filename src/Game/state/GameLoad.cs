@@ -39,6 +39,10 @@ public class GameLoad : Component
     protected override void OnCreated()
     {
         VariblesGlobal.ResetRun();
+        // The grandfather's summons and post flag are class-wide and outlive a scene: a summons raised in the last
+        // frame of a run must not send him off in the next.
+        Enemies.HumanPa.State2 = 0;
+        Enemies.HumanPa.CameraPosition = true;
         StateSoundDog = 0;
         TimeAll = 0f;
         sceneName = Scenes.Current;

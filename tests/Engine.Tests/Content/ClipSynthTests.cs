@@ -165,7 +165,7 @@ public class ClipSynthTests
     [InlineData("soundHuman/SoundGrandpaLaught1")] [InlineData("soundHuman/SoundSvist")]
     [InlineData("footstep1")] [InlineData("footstep2")] [InlineData("footstep3")] [InlineData("footstep4")]
     [InlineData("jump")] [InlineData("land")] [InlineData("carEngine")] [InlineData("dogBark")]
-    [InlineData("radio")] [InlineData("ambientHouse")] [InlineData("drag")]
+    [InlineData("radio")] [InlineData("ambientHouse")] [InlineData("drag")] [InlineData("stepHumanHeavy")]
     public void Every_clip_the_game_names_has_a_recipe(string name) => Assert.True(ClipSynth.IsKnown(name));
 
     [Theory]
