@@ -50,6 +50,7 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
+        uniform float glint;           // 0..1: warm rim of things that can be taken
         uniform vec3 ambient;          // linear
         uniform vec3 fillSky;          // linear fill from above (moonlit sky), fading to fillGround below
         uniform vec3 fillGround;
@@ -88,6 +89,12 @@ internal sealed class LitShader : IDisposable
             }
             vec3 glow = emissive + fragEmissive;
             vec3 col = (albedo * light + glow * glow) * exposure;
+            if (glint > 0.0) {
+                // A rim that brightens towards the silhouette, plus a faint sheen over the face, so a small key
+                // reads against the floor even in a dark corner.
+                float rim = 1.0 - max(dot(n, normalize(toEye)), 0.0);
+                col += vec3(1.0, 0.78, 0.42) * glint * (0.05 + 0.55 * rim * rim);
+            }
             col = col * (1.0 + col * 0.25) / (1.0 + col);   // Reinhard with a white point of 2
             float fd = fog.a * length(toEye);
             col = mix(fog.rgb * fog.rgb, col, exp(-fd * fd));
@@ -96,7 +103,7 @@ internal sealed class LitShader : IDisposable
         """;
 
     public readonly Shader Shader;
-    private readonly int _fillSky, _fillGround, _exposure;
+    private readonly int _fillSky, _fillGround, _exposure, _glint;
     private readonly int _emissive, _ambient, _viewPos, _fog, _twoSided, _sunDir, _sunColor, _count, _pos, _color, _dir;
 
     public LitShader()
@@ -107,6 +114,7 @@ internal sealed class LitShader : IDisposable
         _fillSky = Raylib.GetShaderLocation(Shader, "fillSky");
         _fillGround = Raylib.GetShaderLocation(Shader, "fillGround");
         _exposure = Raylib.GetShaderLocation(Shader, "exposure");
+        _glint = Raylib.GetShaderLocation(Shader, "glint");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _fog = Raylib.GetShaderLocation(Shader, "fog");
         _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
@@ -150,9 +158,11 @@ internal sealed class LitShader : IDisposable
 
     private Vector3 _lastEmissive = new(-1);
     private int _lastTwoSided = -1;
+    private float _lastGlint = -1f;
 
-    public void SetDraw(Vector3 emissive, bool twoSided)
+    public void SetDraw(Vector3 emissive, bool twoSided, float glint = 0f)
     {
+        if (glint != _lastGlint) { Raylib.SetShaderValue(Shader, _glint, glint, ShaderUniformDataType.Float); _lastGlint = glint; }
         if (emissive != _lastEmissive) { Raylib.SetShaderValue(Shader, _emissive, emissive, ShaderUniformDataType.Vec3); _lastEmissive = emissive; }
         int ts = twoSided ? 1 : 0;
         if (ts != _lastTwoSided) { Raylib.SetShaderValue(Shader, _twoSided, ts, ShaderUniformDataType.Int); _lastTwoSided = ts; }

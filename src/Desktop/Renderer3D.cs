@@ -543,7 +543,7 @@ internal sealed class Renderer3D : IDisposable
             var r = it.Dyn!.R;
             var mat = MaterialFor(r.Texture ?? "");
             mat.Maps[0].Color = ToRl(r.Color);
-            _shader.SetDraw(new Vector3(r.Emissive.R, r.Emissive.G, r.Emissive.B), r.DoubleSided);
+            _shader.SetDraw(new Vector3(r.Emissive.R, r.Emissive.G, r.Emissive.B), r.DoubleSided, Math.Clamp(r.Glint, 0f, 1f));
             LightsFor(it.Min, it.Max);
             bool mirrored = it.World.GetDeterminant() < 0;
             if (r.DoubleSided) Rlgl.DisableBackfaceCulling();

@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Component
     /// <summary>World units per texture repeat.</summary>
     public float TextureScale = 1f;
     public Color Emissive = Color.Black;
+    /// <summary>Strength 0..1 of a warm rim light that marks something the player can take or work; set every
+    /// frame by game code (it fades with distance), read at each draw, so it needs no <see cref="Changed"/>.</summary>
+    public float Glint;
     /// <summary>Never moves after load: eligible for merging.</summary>
     public bool Static;
     /// <summary>Draw both faces (thin leaves, paper).</summary>

@@ -29,6 +29,8 @@ public abstract class DoorBase : TapTarget, IAgentObstacle
 
     protected override float Range => 4f;
 
+    public override bool Glints => false;
+
     protected override void Created()
     {
         _placed = Owner.EulerAngles;

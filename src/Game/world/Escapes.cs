@@ -29,6 +29,9 @@ internal static class Escape
 /// </summary>
 public class ActionCar : TapTarget
 {
+    // The car and the canoe are seen anyway; a rim over a whole vehicle would read as a glitch.
+    public override bool Glints => false;
+
     public const string LeftWheelName = "NormalCar1_FrontLeftWheel";
     public const string RightWheelName = "NormalCar1_FrontRightWheel";
 
@@ -94,6 +97,9 @@ public class ActionCar : TapTarget
 /// <summary>The canoe of chapter 2: a tap with the paddle held escapes to "final2". Range 4.</summary>
 public class canoe : TapTarget
 {
+    // The car and the canoe are seen anyway; a rim over a whole vehicle would read as a glitch.
+    public override bool Glints => false;
+
     protected override float Range => 4f;
 
     protected override bool PressAllowed() => Holding("canoePaddle");

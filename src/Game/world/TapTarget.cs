@@ -34,6 +34,20 @@ public abstract class TapTarget : Component
     /// <summary>Largest player distance, world units, at which a press or release counts.</summary>
     protected virtual float Range => 3f;
 
+    /// <summary>The tap range, for the crosshair and the glint that show what a tap would reach.</summary>
+    public float TapRange => Range;
+
+    /// <summary>Whether this object glints at tapping range: things to take and puzzle parts do; doors and big
+    /// fixtures, which the player sees anyway, do not.</summary>
+    public virtual bool Glints => true;
+
+    /// <summary>True when a press now would be in range (the crosshair's "this can be tapped").</summary>
+    public bool InTapRange => InRange();
+
+    /// <summary>Raised when a press reached this object but was not accepted (out of range, locked, the wrong
+    /// thing in hand), so the player sees that the tap was heard and refused.</summary>
+    public static event Action<TapTarget>? PressRefusedAnyhow;
+
     /// <summary>True when this release must be ignored because it landed on the drop button (only classes with
     /// the drop-button guard check; see <see cref="GuardedTapTarget"/>).</summary>
     protected virtual bool ReleaseOnDropButton() => false;
@@ -52,6 +66,7 @@ public abstract class TapTarget : Component
     {
         _armed = false;
         Press();
+        if (!_armed) PressRefusedAnyhow?.Invoke(this);
     }
 
     /// <summary>The press. The default accepts it in range when <see cref="PressAllowed"/> holds, and otherwise
