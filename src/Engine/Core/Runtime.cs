@@ -44,7 +44,13 @@ public sealed class Runtime
         Saves = new SaveStore(options.DataFolder ?? SaveStore.DefaultDataFolder());
         Display = new DisplaySettings(Saves.Preferences);
         Physics = options.Physics ?? options.PhysicsFactory?.Invoke(this) ?? new PhysicsSystem(this);
+        Current = this;
     }
+
+    /// <summary>The runtime created or stepped most recently: where process-wide service objects (created on
+    /// first use from static code, without a component at hand) are placed. One per process in the game; tests
+    /// that build a fresh runtime move it there.</summary>
+    public static Runtime? Current { get; private set; }
 
     public AssetPaths Assets { get; }
     public GameTime Time { get; }
@@ -127,6 +133,7 @@ public sealed class Runtime
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public void Frame(float realDelta)
     {
+        Current = this;
         var t = Time;
         float real = Math.Clamp(float.IsFinite(realDelta) ? realDelta : 0f, 0f, t.MaximumDelta);
         t.UnscaledDelta = real;

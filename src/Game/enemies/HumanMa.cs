@@ -142,7 +142,7 @@ public class HumanMa : Component
             if (distance <= CaptorRoutines.CatchRange && State != 3 && State != 4)
             {
                 State = 3;
-                if (InterstitialSeam.HasInters()) InterstitialSeam.ShowInters("GameEnd");
+                if (Tellin.TellinSdk.Instance.HasInters()) Tellin.TellinSdk.Instance.ShowInters("GameEnd");
             }
             PositionGo = Player!.Position;
         }
@@ -244,7 +244,7 @@ public class HumanMa : Component
         TeleporteT(HumanMaPos);
 
         if (VariblesGlobal.GameMode == 2) CaptorRoutines.OpenDeathPanel(Engine, 0);
-        if (InterstitialSeam.HasInters()) InterstitialSeam.ShowInters("GameEnd");
+        if (Tellin.TellinSdk.Instance.HasInters()) Tellin.TellinSdk.Instance.ShowInters("GameEnd");
     }
 
     // ---------------------------------------------------------------- stun

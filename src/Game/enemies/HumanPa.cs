@@ -138,7 +138,7 @@ public class HumanPa : Component
             if (distance <= CaptorRoutines.CatchRange && State != 3 && State != 4)
             {
                 State = 3;
-                if (InterstitialSeam.HasInters()) InterstitialSeam.ShowInters("GameEnd");
+                if (Tellin.TellinSdk.Instance.HasInters()) Tellin.TellinSdk.Instance.ShowInters("GameEnd");
             }
             PositionGo = Player!.Position;
         }
@@ -256,7 +256,7 @@ public class HumanPa : Component
         TeleporteT(HumanPAPos);
 
         if (VariblesGlobal.GameMode == 2) CaptorRoutines.OpenDeathPanel(Engine, 1);
-        if (InterstitialSeam.HasInters()) InterstitialSeam.ShowInters("GameEnd");
+        if (Tellin.TellinSdk.Instance.HasInters()) Tellin.TellinSdk.Instance.ShowInters("GameEnd");
     }
 
     // ---------------------------------------------------------------- stun
