@@ -178,7 +178,7 @@ public class DogGrandpa : Component
             {
                 State = 3;
                 Resources.Instantiate(AttackSound, Position, Quaternion.Identity);
-                if (InterstitialSeam.HasInters()) InterstitialSeam.ShowInters("GameEnd");
+                if (Tellin.TellinSdk.Instance.HasInters()) Tellin.TellinSdk.Instance.ShowInters("GameEnd");
             }
             PositionGo = Player!.Position;
         }
@@ -371,7 +371,7 @@ public class DogGrandpa : Component
             else if (Player != null) Teleport.Controller(Player, spawn.Position);
             TeleporteT(HumanMaPos);
         }
-        if (InterstitialSeam.HasInters()) InterstitialSeam.ShowInters("GameEnd");
+        if (Tellin.TellinSdk.Instance.HasInters()) Tellin.TellinSdk.Instance.ShowInters("GameEnd");
     }
 
     // ---------------------------------------------------------------- stun
