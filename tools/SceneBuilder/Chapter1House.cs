@@ -261,9 +261,6 @@ public sealed partial class Chapter1House : SceneKit
             Furniture(name, (x, 0, 11.6), [P(MeshShape.Box, (-0.5, 1.0, 0), (0.08, 2.0, 0.8), "#4a3a2a", "planks"), P(MeshShape.Box, (0.5, 1.0, 0), (0.08, 2.0, 0.8), "#4a3a2a", "planks"), P(MeshShape.Box, (0, 2.0, 0), (1.08, 0.08, 0.8), "#4a3a2a", "planks")]);
         Furniture("KeyBox", (-5.8, 0, 11.8), [P(MeshShape.Box, (0, 0.5, 0), (0.7, 1.0, 0.4), "#3a3a3a", "metal"), P(MeshShape.Box, (0, 1.62, 0), (0.7, 0.04, 0.4), "#3a3a3a", "metal")]);
         Furniture("GarageBench", (-6.5, 0, 2.5), [P(MeshShape.Box, (0, 0.45, 0), (0.8, 0.9, 2.4), "#4a3422", "planks")]);
-        // The car stands here until its escape is placed.
-        Furniture("BMWX54", (-3.5, 0, 4.5), [P(MeshShape.Box, (0, 0.7, 0), (1.8, 0.8, 4.2), "#2a3a4a", "metal"), P(MeshShape.Box, (0, 1.35, -0.3), (1.6, 0.6, 2.2), "#1a2430", "metal"),
-            P(Cylinder, (0.9, 0.35, -1.3), (0.65, 0.25, 0.65), "#111111"), P(Cylinder, (-0.9, 0.35, -1.3), (0.65, 0.25, 0.65), "#111111")]);
         // Outside: fence, trees, a road sign.
         (V3 C, V3 S)[] fence = [((4, 0.6, -14), (50, 1.2, 0.1)), ((4, 0.6, 24), (50, 1.2, 0.1)), ((-21, 0.6, 5), (0.1, 1.2, 38)), ((29, 0.6, 5), (0.1, 1.2, 38))];
         for (int i = 0; i < fence.Length; i++) Box($"Fence{i}", fence[i].C, fence[i].S, new("#4a3a2a", "planks", 0.6));

@@ -9,6 +9,7 @@ public static class GeneratedScenes
     public static readonly IReadOnlyList<(string Name, Func<SceneKit> Build)> All =
     [
         ("game", () => new Chapter1House().Build()),
+        ("final", () => new FinalScene().Build()),
     ];
 
     public static string FileOf(string name) => Path.Combine(Repo.Assets, "scenes", name + ".json");

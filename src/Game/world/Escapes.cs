@@ -335,9 +335,19 @@ public class CameraFinish : Component
     }
 }
 
-/// <summary>The two buttons of the car ending: back to the main menu, and the game's page in the app store.</summary>
+/// <summary>The two buttons of the car ending: back to the main menu, and the game's page in the app store.
+/// When created it labels the rate button ("TextRate") and the escape caption ("TextCaption") below its object.</summary>
 public class FinishUi : Component
 {
+    public const string RateLabel = "TextRate";
+    public const string CaptionLabel = "TextCaption";
+
+    protected override void OnCreated()
+    {
+        UiAttach.SetText(Engine, Owner, RateLabel, VariblesGlobalText.Text30);
+        UiAttach.SetText(Engine, Owner, CaptionLabel, VariblesGlobalText.Text58);
+    }
+
     /// <summary>Covers the screen and loads the main menu.</summary>
     public void ButtonMainMenu()
     {

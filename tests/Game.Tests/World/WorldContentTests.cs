@@ -11,7 +11,7 @@ public class WorldContentTests
     public static IEnumerable<object[]> Prefabs()
     {
         var root = AssetPaths.Discover().Root;
-        foreach (var dir in new[] { "Prefabs/Items", "Prefabs/Doors", "Prefabs/Puzzles" })
+        foreach (var dir in new[] { "Prefabs/Items", "Prefabs/Doors", "Prefabs/Puzzles", "Prefabs/World" })
             foreach (var f in Directory.GetFiles(Path.Combine(root, "resources", dir), "*.json"))
                 yield return new object[] { dir + "/" + Path.GetFileNameWithoutExtension(f) };
         foreach (var p in new[] { "BochkaEmu", "BoxEmu", "WallEmu", "CameraLaddern" }) yield return new object[] { p };
@@ -36,7 +36,7 @@ public class WorldContentTests
     {
         "Sound/breakwood", "Sound/doorClose", "Sound/doorOpen", "Sound/SoundDoor2", "Sound/safeclick", "Sound/OpenMetal",
         "Sound/openCode", "Sound/soundBeep", "sound/SoundElectricalReset", "Sound/wallBreak", "Sound/SoundComplete",
-        "sound/SoundDoorCrash", "Sound/metalhit", "Sound/SoundPut",
+        "sound/SoundDoorCrash", "Sound/metalhit", "Sound/SoundPut", "Sound/SoundBoxCrash", "Sound/SoundBoxCrash2",
     }.Select(s => new object[] { s });
 
     [Theory]
