@@ -48,6 +48,7 @@ public class Chapter1WalkTests
             root.Walk(o => { foreach (var (tag, _) in GameLoad.Placement) if (o.Tag == tag) spawns.Add((tag, o.Name, o.Position)); });
         Assert.True(w.Host.LoadScene("game"));
         w.Find("GrandMA").SetActive(false);
+        w.Find("GrandPA").SetActive(false); // the tour is about the house; the enemies have their own tests
         var walk = new HouseWalker(w);
         w.Host.Step();
         walk.Settle();
