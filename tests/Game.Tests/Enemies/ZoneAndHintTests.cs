@@ -235,3 +235,27 @@ public class ZoneRealPhysicsTests
         Assert.Equal(VariblesGlobalText.Text14, VariblesGlobal.infoboxText);
     }
 }
+
+/// <summary>The camera warning icon a zone raises.</summary>
+public class CameraIconTests
+{
+    [Fact]
+    public void The_warning_shows_for_three_seconds_so_a_later_summons_shows_it_again()
+    {
+        var phys = new BoxRayPhysics();
+        using var w = new GameWorld(phys);
+        var spot = new Vector3(2, 0, -14);
+        LoadPa(w, phys, PaScene(spot, Volume("Zone2", nameof(Zone2), spot)));
+        PlayerTouches(w, "Zone2");
+        var icon = w.Find(CameraZone.IconName);
+        w.Host.Step(140);
+        Assert.NotNull(w.Rt.Scenes.Find(CameraZone.IconName));
+        w.Host.Step(20);
+        Assert.Null(w.Rt.Scenes.Find(CameraZone.IconName));
+
+        HumanPa.CameraPosition = true; // back at his post
+        PlayerTouches(w, "Zone2");
+        Assert.NotNull(w.Rt.Scenes.Find(CameraZone.IconName));
+        Assert.NotSame(icon, w.Find(CameraZone.IconName));
+    }
+}
