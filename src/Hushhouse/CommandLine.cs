@@ -22,6 +22,8 @@ public sealed class CommandLine
     public bool Fullscreen;
     public bool DebugView;
     public string? Script;
+    /// <summary>Shared-state fields set before the first scene loads (<c>--set Field=Value</c>), in order.</summary>
+    public readonly List<(System.Reflection.FieldInfo Field, object Value)> Sets = new();
 
     public const string Usage = """
         Hushhouse — a first-person horror escape.
@@ -41,6 +43,8 @@ public sealed class CommandLine
           --fullscreen         start in fullscreen (F11 toggles)
           --script FILE        play a scripted session (aim, tap, keys, screenshots): see ScriptPlayer
           --debug-view         start with the debug view on: colliders, nav surface, paths, rays (F3 toggles)
+          --set FIELD=VALUE    set a field of the shared game state before the first scene (repeatable),
+                               e.g. --set BadEndNumber=1 --scene badend
           --help               this text
         """;
 
@@ -79,12 +83,34 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--debug-view": c.DebugView = true; break;
                 case "--script": c.Script = Next(); break;
+                case "--set": c.Sets.Add(SharedField(Next())); break;
                 case "--help": case "-h": c.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
         }
         if (c.Screenshot != null && c.Frames == null) throw new ArgumentException("--screenshot needs --frames");
         return c;
+    }
+
+    /// <summary>A public static field of the shared state record and its value parsed for the field's type.</summary>
+    private static (System.Reflection.FieldInfo, object) SharedField(string arg)
+    {
+        int eq = arg.IndexOf('=');
+        if (eq <= 0) throw new ArgumentException("--set needs FIELD=VALUE");
+        string name = arg[..eq], text = arg[(eq + 1)..];
+        var f = typeof(Game.State.VariblesGlobal).GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+        if (f == null || f.IsLiteral || f.IsInitOnly) throw new ArgumentException($"--set: no shared field '{name}'");
+        try { return (f, Convert.ChangeType(text, f.FieldType, CultureInfo.InvariantCulture)); }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            throw new ArgumentException($"--set: '{text}' is not a value of {name} ({f.FieldType.Name})");
+        }
+    }
+
+    /// <summary>Applies the <c>--set</c> values.</summary>
+    public void ApplySets()
+    {
+        foreach (var (f, v) in Sets) f.SetValue(null, v);
     }
 
     private static int Int(string opt, string v, int min, int max) =>

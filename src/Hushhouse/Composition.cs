@@ -23,6 +23,7 @@ internal static class Composition
         }
         var rt = new Runtime(options);
         if (cl.Mode is int m) VariblesGlobal.GameMode = m;
+        cl.ApplySets();
         var scene = Program.FirstScene(cl, rt.Assets);
         if (!rt.Scenes.LoadNow(scene))
         {

@@ -43,6 +43,7 @@ public static class Program
         var rt = new Runtime(options);
         rt.Host.LaunchUrls = false;
         if (cl.Mode is int m) VariblesGlobal.GameMode = m;
+        cl.ApplySets();
         var scene = FirstScene(cl, rt.Assets);
         if (!rt.Scenes.LoadNow(scene)) { Console.Error.WriteLine($"Hushhouse: scene '{scene}' could not be loaded (see the log above)"); return 1; }
         if (cl.Script != null) Composition.AttachScript(rt, cl.Script);

@@ -50,6 +50,7 @@ public sealed partial class Chapter1House : SceneKit
         Doors();
         Puzzles();
         PlaceCar();
+        PlaceLostEndingCue();
         Expect("table45", "ChairMainRoom", "pumpkin371", "kitchenFridge", "sideTable_4");
         return this;
     }

@@ -10,6 +10,7 @@ public static class GeneratedScenes
     [
         ("game", () => new Chapter1House().Build()),
         ("final", () => new FinalScene().Build()),
+        ("badend", () => new BadEndScene().Build()),
     ];
 
     public static string FileOf(string name) => Path.Combine(Repo.Assets, "scenes", name + ".json");

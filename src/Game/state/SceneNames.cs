@@ -26,6 +26,8 @@ public static class SceneNames
     public const string Game3 = "game3";
     /// <summary>Chapter-1 ending (car escape).</summary>
     public const string Final = "final";
+    /// <summary>Chapter 1's lost endings, after a capture in "Hard"; BadEndNumber picks the grandparent.</summary>
+    public const string BadEnd = "badend";
     /// <summary>Chapter-2 endings (bridge and boat).</summary>
     public const string Final2 = "final2";
     /// <summary>Service test scenes.</summary>
