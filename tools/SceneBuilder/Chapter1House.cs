@@ -61,7 +61,8 @@ public sealed partial class Chapter1House : SceneKit
         // Grass only around the house: under it, it would put a lid on the basement stairs and the garage hatch.
         Slab("Grass", -31, 39, -24, 36, -0.01, new("#2c3a22", "grass", 3.0), [new(-7, 16, 0, 12)]);
         // Basement pit walls/floor (x -6..8, z 6..12.4, y -3..0)
-        Box("BasementFloor", (1, -3.05, 9.2), (14, 0.1, 6.4), Concrete);
+        // The floor has the pit west of the foot of the stairs (see BasementPit).
+        Slab("BasementFloor", -6, 8, 6, 12.4, -3.0, Concrete, [new(PitX0, PitX1, PitZ0, 12.4)]);
         Wall("BasementS", true, 6.0, -6, 8, -3, Concrete);
         Wall("BasementN", true, 12.4, -6, 8, -3, Concrete);
         Wall("BasementW", false, -6.0, 6, 12.4, -3, Concrete);
@@ -137,7 +138,9 @@ public sealed partial class Chapter1House : SceneKit
         Box("StoreRail", (5.85, 0.5, 9.875), (0.06, 1.0, 3.65), new("#3e2616", "planks", 1.0));
         // The west wall of the stair opening is solid (a wall one could walk through showed the room vanish); it ends
         // 0.5 m short of the foot of the stairs so the way round it into the basement is 1.2 m wide.
-        Box("StairWellW", (4.17, -1.5, 9.3), (0.06, 3.0, 3.8), Concrete);
+        // It reaches the south wall: the only way on from the stairs is past its north end, over the pit.
+        Box("StairWellW", (4.17, -1.5, 8.6375), (0.06, 3.0, 5.125), Concrete);
+        BasementPit();
 
         // ------------------------------------------------------------- upper floor partitions
         Wall("BedsCorr1", true, 5.0, 0, 6, 3.0, Wall2, [DoorGap(3.0)]);
@@ -175,7 +178,7 @@ public sealed partial class Chapter1House : SceneKit
         Bulb("BulbBathU", (2, 5.6, 9.5), 4, 0.4);
         Bulb("BulbPantry", (7, 5.6, 9.5), 3, 0.4, failing: true);
         Bulb("BulbLoft", (14, 5.6, 9.5), 5, 0.5);
-        Bulb("BulbBasementE", (2.6, -0.5, 8.6), 6, 0.7); // steady, over the floor hole: the plank and the wall are worked here
+        Bulb("BulbBasementE", (3.3, -0.5, 10.4), 6, 0.7); // steady, between the pit and the wall: the plank and the wall are worked here
         Bulb("BulbBasementW", (-3, -0.5, 9.2), 6, 0.45);
         Bulb("BulbGarage", (-3.5, 3.8, 6), 8, 0.7);
         Bulb("PorchLamp", (9, 2.4, -0.4), 5, 0.5, failing: true);
@@ -255,12 +258,30 @@ public sealed partial class Chapter1House : SceneKit
         Furniture("LoftBoxes", (15.0, 3.0, 11.0), [P(MeshShape.Box, (0, 0.4, 0), (1.2, 0.8, 1.2), "#6a5436", "planks"), P(MeshShape.Box, (0.1, 1.1, 0.1), (0.8, 0.6, 0.8), "#6a5436", "planks")]);
         Furniture("PantryShelf", (7.6, 3.0, 9.5), [P(MeshShape.Box, (0, 0.9, 0), (0.5, 1.8, 2.4), "#4a3422", "planks")]);
         // Basement
-        Furniture("BasementShelf", (7.6, -3.0, 7.0), [P(MeshShape.Box, (0, 1.0, 0), (0.5, 2.0, 1.8), "#3a3026", "planks")]);
+        // An open shelf facing the room (-x): what lies on its boards is in view.
+        Furniture("BasementShelf", (7.6, -3.0, 7.0), [
+            P(MeshShape.Box, (0.225, 1.0, 0), (0.05, 2.0, 1.8), "#3a3026", "planks"),
+            P(MeshShape.Box, (0, 1.0, -0.88), (0.5, 2.0, 0.04), "#3a3026", "planks"),
+            P(MeshShape.Box, (0, 1.0, 0.88), (0.5, 2.0, 0.04), "#3a3026", "planks"),
+            P(MeshShape.Box, (0, 0.04, 0), (0.5, 0.08, 1.8), "#3a3026", "planks"),
+            P(MeshShape.Box, (0, 0.7, 0), (0.5, 0.04, 1.8), "#3a3026", "planks"),
+            P(MeshShape.Box, (0, 1.35, 0), (0.5, 0.04, 1.8), "#3a3026", "planks"),
+            P(MeshShape.Box, (0, 1.98, 0), (0.5, 0.04, 1.8), "#3a3026", "planks")]);
         Furniture("Boiler", (-5.2, -3.0, 11.5), [P(Cylinder, (0, 0.9, 0), (0.8, 1.8, 0.8), "#505458", "rust")]);
         // Garage: closets along the north wall for the screw doors, a key box behind the screw panel
         foreach (var (name, x) in new[] { ("ClosetA", -3.5), ("ClosetB", -1.4) })
-            Furniture(name, (x, 0, 11.6), [P(MeshShape.Box, (-0.5, 1.0, 0), (0.08, 2.0, 0.8), "#4a3a2a", "planks"), P(MeshShape.Box, (0.5, 1.0, 0), (0.08, 2.0, 0.8), "#4a3a2a", "planks"), P(MeshShape.Box, (0, 2.0, 0), (1.08, 0.08, 0.8), "#4a3a2a", "planks")]);
-        Furniture("KeyBox", (-5.8, 0, 11.8), [P(MeshShape.Box, (0, 0.5, 0), (0.7, 1.0, 0.4), "#3a3a3a", "metal"), P(MeshShape.Box, (0, 1.62, 0), (0.7, 0.04, 0.4), "#3a3a3a", "metal")]);
+            // The sides stand inside the edges of the screwed door (0.9 wide), so no slit shows what is kept.
+            Furniture(name, (x, 0, 11.6), [P(MeshShape.Box, (-0.44, 1.0, 0), (0.08, 2.0, 0.8), "#4a3a2a", "planks"), P(MeshShape.Box, (0.44, 1.0, 0), (0.08, 2.0, 0.8), "#4a3a2a", "planks"), P(MeshShape.Box, (0, 2.0, 0), (0.96, 0.08, 0.8), "#4a3a2a", "planks")]);
+        // A hollow metal box on the wall: its front opening (0.6 x 0.6) is closed by the screwed cover "Krishka"; the
+        // car key lies on the inner shelf, in view once the cover is off.
+        Furniture("KeyBox", (-5.8, 0, 11.76), [
+            P(MeshShape.Box, (0, 0.5, 0.14), (0.7, 1.0, 0.04), "#3a3a3a", "metal"),
+            P(MeshShape.Box, (-0.325, 0.5, 0), (0.05, 1.0, 0.32), "#3a3a3a", "metal"),
+            P(MeshShape.Box, (0.325, 0.5, 0), (0.05, 1.0, 0.32), "#3a3a3a", "metal"),
+            P(MeshShape.Box, (0, 0.1, -0.14), (0.7, 0.2, 0.04), "#3a3a3a", "metal"),
+            P(MeshShape.Box, (0, 0.9, -0.14), (0.7, 0.2, 0.04), "#3a3a3a", "metal"),
+            P(MeshShape.Box, (0, 0.98, 0), (0.7, 0.04, 0.32), "#3a3a3a", "metal"),
+            P(MeshShape.Box, (0, 0.275, 0), (0.6, 0.05, 0.24), "#2a2a2a", "metal")]);
         Furniture("GarageBench", (-6.5, 0, 2.5), [P(MeshShape.Box, (0, 0.45, 0), (0.8, 0.9, 2.4), "#4a3422", "planks")]);
         // Outside: fence, trees, a road sign.
         (V3 C, V3 S)[] fence = [((4, 0.6, -14), (50, 1.2, 0.1)), ((4, 0.6, 24), (50, 1.2, 0.1)), ((-21, 0.6, 5), (0.1, 1.2, 38)), ((29, 0.6, 5), (0.1, 1.2, 38))];
@@ -311,20 +332,21 @@ public sealed partial class Chapter1House : SceneKit
                 Marker($"spawn_{tag}_{i + 1}", pts[i], tag: tag);
 
         // Fixed items
-        Prefab("Prefabs/Items/Crowbar", (3.6, 3.0, 6.3));
-        Prefab("Prefabs/Items/Axe", (5.0, 0.0, 0.4));
-        Prefab("Prefabs/Items/Knife", (3.0, 0.8, 2.6));
-        Prefab("Prefabs/Items/Molotok", (9.0, 3.65, 1.6));
+        Prefab("Prefabs/Items/Crowbar", (3.6, 3.0, 6.3), name: nameof(MeHuman.gm_crowbar));
+        Prefab("Prefabs/Items/Axe", (4.3, 0.0, 0.9), name: nameof(MeHuman.gm_axe)); // on the floor by the wardrobe
+        Prefab("Prefabs/Items/Knife", (3.0, 0.8, 2.6), name: nameof(MeHuman.gm_knife));
+        Prefab("Prefabs/Items/Molotok", (9.0, 3.65, 1.6), name: nameof(MeHuman.gm_molotok));
         Prefab("Prefabs/Items/Gvozi", (15.6, 0.9, 10.0));
-        Prefab("Prefabs/Items/Saw", (14.8, 3.95, 1.2));
-        Prefab("Prefabs/Items/wrench01", (-2.5, -3.0, 8.0));
+        Prefab("Prefabs/Items/Saw", (14.8, 3.95, 1.2), name: nameof(MeHuman.gm_Saw));
+        Prefab("Prefabs/Items/wrench01", (-2.5, -3.0, 8.0), name: nameof(MeHuman.gm_wrench01));
         Prefab("Prefabs/Items/PartPistol", (15.6, 0.9, 11.0));
         Prefab("Prefabs/Items/PartPistol", (9.0, 3.05, 4.3), name: "PartPistol2");
-        Prefab("Prefabs/Items/tabcode", (7.6, 4.85, 9.5));
-        Prefab("Prefabs/Items/keycar", (-5.8, 0.55, 11.8));
-        Prefab("Prefabs/Items/jerrycan", (-3.5, 0.0, 11.7));
-        Prefab("Prefabs/Items/wheel2", (-1.4, 0.0, 11.7));
-        V3[] batteries = [(-6.5, 0.95, 2.0), (14.9, 3.85, 11.0), (7.6, -1.95, 7.2)];
+        Prefab("Prefabs/Items/tabcode", (7.6, 4.85, 9.5), name: nameof(MeHuman.gm_tabcode));
+        Prefab("Prefabs/Items/keycar", (-5.8, 0.3, 11.76), name: nameof(MeHuman.gm_keycar)); // in the key box
+        Prefab("Prefabs/Items/jerrycan", (-3.5, 0.0, 11.7), name: nameof(MeHuman.gm_jerrycan));
+        Prefab("Prefabs/Items/wheel2", (-1.4, 0.0, 11.7), name: nameof(MeHuman.gm_wheel2));
+        // Garage bench, loft (on the lower crate, beside the upper one), basement shelf (the second board).
+        V3[] batteries = [(-6.5, 0.95, 2.0), (14.5, 3.8, 10.9), (7.5, -2.28, 7.2)];
         for (int i = 0; i < batteries.Length; i++)
             Prefab("Prefabs/Items/Battery", batteries[i], name: i > 0 ? $"Battery{i + 1}" : "Battery");
         V3[] drinks = [(5.3, 3.75, 0.4), (0.45, 0.95, 3.2), (15.6, 0.05, 9.0), (-6.5, 0.95, 3.0)];
@@ -346,7 +368,8 @@ public sealed partial class Chapter1House : SceneKit
         Prefab(Door, (6.95, 0, 7.0), name: "doorStore", rot: (0, 180, 0), components: DoorLock("KeyDark"));
         // Opens into the workshop, clear of the corridor.
         Prefab("Prefabs/Doors/DoorCode", (12.55, 0, 7.0), name: "doorWorkshop", components: Comp.Of<DoorCode>().Set(nameof(DoorCode.Angle), -90));
-        Prefab("Prefabs/Puzzles/Keypad", (13.8, 1.25, 6.9), rot: (0, 270, 0));
+        // On the corridor's east end wall, facing -x: its keys sink along +x, into the wall.
+        Prefab("Prefabs/Puzzles/Keypad", (15.91, 1.25, 6.0));
         Prefab(Door, (2.55, 3.0, 5.0), name: "doorBed1");
         Prefab(Door, (8.55, 3.0, 5.0), name: "doorBed2", components: DoorLock("KeyGreen"));
         Prefab(Door, (13.55, 3.0, 5.0), name: "doorBed3", components: DoorLock("KeyRed"));
@@ -361,6 +384,39 @@ public sealed partial class Chapter1House : SceneKit
             .With(Comp.Of<Text3D>().Set(nameof(Text3D.Content), "----").Set(nameof(Text3D.Size), 0.14).Set(nameof(Text3D.Color), "#301a10")));
     }
 
+    // The basement pit: west of the foot of the stairs, across the only way on (x 3.14..4.14 along the way, the whole
+    // 1.1 m between the wall south of it and the north wall). No one crosses 1 m of hole; the plank bridges it. Its
+    // floor is a ramp up to the stairs' side (35 degrees, walkable): whoever falls in walks out the way they came,
+    // never up the 0.45+ m far edge.
+    const double PitX0 = 3.14, PitX1 = 4.14, PitZ0 = 11.2, PitZ1 = 12.325, PitDepth = 0.7;
+
+    void BasementPit()
+    {
+        // The wall along the pit's south side, from the end of the stair-well wall to the pit's far edge.
+        Box("BasementPitWallS", ((PitX0 + 4.2) / 2, -1.5, PitZ0), (4.2 - PitX0, 3.0, 0.06), Concrete);
+        double cx = (PitX0 + PitX1) / 2, cz = (PitZ0 + 12.4) / 2;
+        Box("BasementPitW", (PitX0 - 0.025, -3.45, cz), (0.05, 0.7, 12.4 - PitZ0), Concrete);
+        Box("BasementPitS", (cx, -3.45, PitZ0 - 0.025), (PitX1 - PitX0, 0.7, 0.05), Concrete);
+        Box("BasementPitN", (cx, -3.45, 12.36), (PitX1 - PitX0, 0.7, 0.08), Concrete);
+        Box("BasementPitFloor", (cx, -3.85, cz), (PitX1 - PitX0 + 0.1, 0.1, 12.4 - PitZ0), Concrete);
+    }
+
+    /// <summary>The hole (its tap target is the pit's ramp, so its collider bears no one at floor level) and the
+    /// plank that bridges it once laid.</summary>
+    void HoleAndPlank()
+    {
+        double len = PitX1 - PitX0, across = PitZ1 - PitZ0;
+        double slope = Math.Atan2(PitDepth, len) * 180 / Math.PI;
+        double ramp = Math.Sqrt(len * len + PitDepth * PitDepth);
+        V3 mid = ((PitX0 + PitX1) / 2, -3.0 - PitDepth / 2, (PitZ0 + PitZ1) / 2);
+        // ActionWood is 1.2 x 0.6: along the ramp as it is, across scaled to the pit's width.
+        Prefab("Prefabs/Items/ActionWood", mid, rot: (0, 0, slope),
+                components: Comp.Of<BoxCollider>().Set(nameof(BoxCollider.Size), new V3(ramp, 0.1, 0.6)).Set(nameof(BoxCollider.Center), new V3(0, -0.05, 0)))
+            .Scale = (1, 1, across / 0.6);
+        // The plank (1.2 x 0.58) rests on both edges, 0.1 beyond each.
+        Prefab("Prefabs/Items/set_wood", ((PitX0 + PitX1) / 2, -3.0, (PitZ0 + PitZ1) / 2)).Scale = ((len + 0.22) / 1.2, 1, across / 0.58);
+    }
+
     void Puzzles()
     {
         Prefab("Prefabs/Puzzles/CableBox", (8.5, 1.0, 11.9));
@@ -369,8 +425,7 @@ public sealed partial class Chapter1House : SceneKit
         Prefab("Prefabs/Items/Wood", (15.0, 1.0, 7.1), comment: "boards over the workshop niche that hides the plank");
         Prefab("Prefabs/Items/WoodGM", (15.0, 0.0, 7.5), name: "gm_wood");
         Prefab("Prefabs/Puzzles/WallBreak", (1.0, -3.0, 9.2));
-        Prefab("Prefabs/Items/ActionWood", (3.2, -3.0, 9.6));
-        Prefab("Prefabs/Items/set_wood", (3.2, -3.0, 9.6));
+        HoleAndPlank();
         Prefab("Prefabs/Puzzles/ladderBroken", (-5.5, -3.0, 7.0), rot: (15, 0, 0));
         Prefab("Prefabs/Puzzles/ladder", (-5.5, -3.0, 7.0), rot: (15, 0, 0));
         Marker("tp_ladder", (-5.5, 0.95, 9.3), comment: "where the climb ends: the garage floor by the hatch");

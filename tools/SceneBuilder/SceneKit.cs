@@ -78,6 +78,7 @@ public sealed class Obj
     public bool? Active;
     public V3? Position;
     public V3? Rotation;
+    public V3? Scale;
     public bool Static;
     public MeshSpec? Mesh;
     public bool Solid;
@@ -324,6 +325,7 @@ public class SceneKit
         if (o.Active is { } a) { w.Key("active"); w.Bool(a); }
         if (o.Position is { } p) { w.Key("position"); w.Vec(p); }
         if (o.Rotation is { } r) { w.Key("rotation"); w.Vec(r); }
+        if (o.Scale is { } sc) { w.Key("scale"); w.Vec(sc); }
         if (o.Static) { w.Key("static"); w.Bool(true); }
         if (o.Mesh is { } m)
         {

@@ -183,9 +183,32 @@ public class MeHuman : Component
         if (world != null && !world.IsDestroyed)
         {
             world.SetActive(true);
-            if (FPSimpulse != null) world.Position = FPSimpulse.Position + offset;
+            if (FPSimpulse != null) world.Position = ClearOfObstacles(FPSimpulse.Position + offset);
         }
         AnimT2 = "";
+    }
+
+    /// <summary>Margin kept between a put-down object and what stands in the way, world units.</summary>
+    public const float DropClearance = 0.2f;
+
+    /// <summary>Farthest fall of an object put down where the way ahead is blocked, world units.</summary>
+    public const float DropFall = 4f;
+
+    /// <summary>The drop point when nothing lies between the eye and it. When a wall, a floor or a piece of furniture
+    /// is in the way (the point ahead of the hand may be inside a table or behind a wall, and an object put there
+    /// could never be tapped again), the object goes on what lies below the last clear point on the way instead.</summary>
+    private Vector3 ClearOfObstacles(Vector3 point)
+    {
+        var eye = FPSimpulse?.Parent;
+        if (eye == null) return point;
+        var from = eye.Position;
+        var to = point - from;
+        float d = to.Length();
+        if (d < 1e-4f) return point;
+        var dir = to / d;
+        if (!Physics.Raycast(from, dir, d + DropClearance, out var hit)) return point;
+        var clear = from + dir * MathF.Max(0f, hit.Distance - DropClearance);
+        return Physics.Raycast(clear, -Vector3.UnitY, DropFall, out var below) ? below.Point : clear;
     }
 
     /// <summary>A consumed object leaves the hand and stays hidden in the world.</summary>

@@ -127,9 +127,9 @@ public class Chapter1WalkTests
 
         // 3. The code on the keypad in the hall opens the workshop; nails and the first stun-gun part.
         var keys = walk.All<CODE>();
-        // Straight in front of it (its face looks to -z): from the side one key hides the next.
+        // Straight in front of it (its face looks to -x): from the side one key hides the next.
         var pad = keys[0].Owner.Parent!.Position;
-        walk.Reach("in front of the keypad", new Vector3(pad.X, 0.92f, pad.Z - 0.8f), 0.4f, keys[0].Owner);
+        walk.Reach("in front of the keypad", new Vector3(pad.X - 0.8f, 0.92f, pad.Z), 0.4f, keys[0].Owner);
         foreach (char digit in VariblesGlobal.CODEnumberGenerate)
             walk.Tap(keys.First(k => k.NameB == digit.ToString()).Owner);
         Assert.Equal("OPEN", VariblesGlobal.CODEnumberGenerateOpen);
@@ -155,15 +155,17 @@ public class Chapter1WalkTests
         Use(safe, "floor safe", () => safe.Open);
         walk.Take(gm["gm_KeyDark"], "KeyDark");
         Tour("store");
-        Tour("basementE");
 
         // 7. Saw the boards in the workshop, carry the plank down and lay it over the hole.
         walk.Take(One<Saw>(), "Saw");
         var boards = One<Wood>();
         Use(boards, "nailed boards Wood", () => gm["gm_wood"].Owner.ActiveInHierarchy);
         walk.Take(gm["gm_wood"], "Wood");
+        // The pit lies across the way at the foot of the stairs: beyond it only once the plank bridges it.
         var hole = One<ActionWood>();
         Use(hole, "floor hole ActionWood", () => hole.set_wood is { ActiveSelf: true });
+        walk.Rebake();
+        Tour("basementE");
 
         // 8. Hammer: the brick wall, then the ladder mended with the nails; the wrench; the climb ends in the garage.
         walk.Take(One<Molotok>(), "Molotok");
@@ -173,8 +175,8 @@ public class Chapter1WalkTests
         walk.Rebake();
         var broken = One<ladderBroken>();
         Use(broken, "broken ladder", () => broken.Owner.IsDestroyed);
-        walk.Take(One<wrench01>(), "wrench01");
         Tour("basementW");
+        walk.Take(One<wrench01>(), "wrench01");
         var ladder = One<ladder>();
         walk.Reach("mended ladder", ladder.Owner.Position, HouseWalker.RangeOf(ladder), ladder.Owner);
         walk.Tap(ladder.Owner);

@@ -49,10 +49,12 @@ internal sealed class HouseWalker
     private sealed class HitLog : Component
     {
         public readonly List<string> Recent = new();
+        public SceneObject? LastObject;
         protected override void OnControllerHit(ControllerHit h)
         {
             if (h.Flags == CollisionFlags.Below && h.Normal.Y > 0.9f) return; // plain floor
             Recent.Add($"{h.Object.Path} n={h.Normal:0.00}");
+            if (h.Object.GetComponent<TapTarget>() is { } t && t is not DoorBase) LastObject = h.Object;
             if (Recent.Count > 6) Recent.RemoveAt(0);
         }
     }
@@ -160,6 +162,7 @@ internal sealed class HouseWalker
             else if (++sinceProgress > stuckFrames)
             {
                 if (OpenDoorsNear(2.6f)) { sinceProgress = 0; continue; }
+                if (TakeBlockingItem()) { sinceProgress = 0; continue; }
                 throw new XunitException($"{place}: stuck at {Player.Position} (feet {feet}) on the way to {corners[next]}" +
                                          $" (corner {next} of {corners.Length}){Blocker()}{Ahead(Vector3.Normalize(to))} [last move {LastFlags}; touched {string.Join(" | ", _hits.Recent.Distinct())}]");
             }
@@ -265,6 +268,18 @@ internal sealed class HouseWalker
         Tap(item.Owner);
         if (VariblesGlobal.SelectObject != held)
             throw new XunitException($"{item.Owner.Name}: tapping it in range left '{VariblesGlobal.SelectObject}' in the hand, not '{held}'");
+    }
+
+    /// <summary>An item put down in the air ahead (a swap leaves the old item at the drop point) blocks the capsule
+    /// as a player would not let it: the walker takes it, as a player would, and goes on.</summary>
+    private bool TakeBlockingItem()
+    {
+        var o = _hits.LastObject;
+        _hits.LastObject = null;
+        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<TapTarget>() is not { } item || item is DoorBase) return false;
+        if (Vector3.Distance(Player.Position, o.Position) > RangeOf(item) || !Sees(Eye.Position, o.Position, o)) return false;
+        Tap(o);
+        return !o.ActiveInHierarchy;
     }
 
     /// <summary>Taps every closed door whose leaf is near; true when one opened.</summary>

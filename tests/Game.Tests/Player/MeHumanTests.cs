@@ -270,3 +270,60 @@ public class MeHumanTests
         Assert.DoesNotContain(w.Logs.Lines, l => l.Level == LogLevel.Error);
     }
 }
+
+/// <summary>A put-down over the real physics: the drop point ahead of the hand may lie inside furniture or behind a
+/// wall; the object must land where it can be seen and taken again.</summary>
+public class MeHumanDropPlaceTests
+{
+    private static GameWorld World(string obstacle)
+    {
+        var w = new GameWorld(physicsFactory: rt => new PhysicsSystem(rt));
+        w.LoadJson($$"""
+            { "objects": [
+              { "name": "Floor", "position": [0, -0.05, 0], "mesh": { "shape": "Box", "size": [20, 0.1, 20] }, "solid": true },
+              { "prefab": "Prefabs/Player/FPSController", "position": [0, 0.92, 0] },
+              { "prefab": "Prefabs/Player/HUD" },
+              { "name": "gm_axe", "position": [5, 0, 5], "mesh": { "shape": "Box", "size": [0.2, 0.2, 0.2] }, "solid": true },
+              {{obstacle}}
+            ] }
+            """);
+        w.Host.Step(60); // the player settles on the floor
+        return w;
+    }
+
+    private static Vector3 DropAxe(GameWorld w)
+    {
+        VariblesGlobal.SelectObject = "Axe";
+        w.Find("gm_axe").SetActive(false);
+        w.Host.Step(3);
+        VariblesGlobal.SelectObject = "";
+        VariblesGlobal.ActionDropDown = 1;
+        w.Host.Step(2);
+        return w.Find("gm_axe").Position;
+    }
+
+    [Fact]
+    public void With_nothing_in_the_way_the_object_goes_to_the_drop_point_plus_its_offset()
+    {
+        using var w = World("""{ "name": "Far", "position": [0, 1, 9], "mesh": { "shape": "Box", "size": [4, 2, 0.1] }, "solid": true }""");
+        var p = DropAxe(w);
+        var expected = w.Find("FPSimpulse").Position + new Vector3(0.6f, 0, 0);
+        Assert.True(Vector3.Distance(expected, p) < 1e-3f, $"{p} vs {expected}");
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Wall", "position": [0, 1.5, 0.6], "mesh": { "shape": "Box", "size": [4, 3, 0.1] }, "solid": true }""")]
+    [InlineData("""{ "name": "Cabinet", "position": [0, 1.1, 1.2], "mesh": { "shape": "Box", "size": [2, 1.0, 0.8] }, "solid": true }""")]
+    public void An_object_dropped_into_a_wall_or_a_cabinet_lands_on_what_lies_below_where_the_eye_sees_it(string obstacle)
+    {
+        using var w = World(obstacle);
+        var eye = w.Find("FirstPersonCharacter").Position;
+        var p = DropAxe(w);
+        Assert.True(w.Rt.Physics.Raycast(eye, Vector3.Normalize(p + new Vector3(0, 0.05f, 0) - eye), 5f, out var hit) && hit.Collider.Owner.Name == "gm_axe",
+            $"from the eye {eye} the ray to the axe at {p} meets {hit.Collider?.Owner.Path} first");
+        w.Find("gm_axe").SetActive(false);
+        Assert.True(w.Rt.Physics.Raycast(p + new Vector3(0, 0.05f, 0), -Vector3.UnitY, 0.1f, out var below),
+            $"the axe at {p} should rest on the floor or on the obstacle");
+        Assert.NotEqual("FPSController", below.Collider.Owner.Name);
+    }
+}
