@@ -47,6 +47,8 @@ public sealed partial class Chapter1House : SceneKit
         ChapterObjects();
         PlaceGrandfather();
         PlaceZonesAndHints();
+        // The hole's hint stands over the pit at the foot of the stairs, where the player first meets it.
+        if (Objects.FirstOrDefault(o => o.Name == "HelpDiraPol") is { } holeHint) holeHint.Position = R(FloorHoleHint);
         Doors();
         Puzzles();
         PlaceCar();
@@ -389,6 +391,10 @@ public sealed partial class Chapter1House : SceneKit
     // floor is a ramp up to the stairs' side (35 degrees, walkable): whoever falls in walks out the way they came,
     // never up the 0.45+ m far edge.
     const double PitX0 = 3.14, PitX1 = 4.14, PitZ0 = 11.2, PitZ1 = 12.325, PitDepth = 0.7;
+
+    /// <summary>Middle of the pit at floor level, and where a hint about it stands (over it and the stairs' foot).</summary>
+    public static readonly V3 FloorHole = ((PitX0 + PitX1) / 2, -3.0, (PitZ0 + PitZ1) / 2);
+    public static readonly V3 FloorHoleHint = (4.3, -2.0, (PitZ0 + PitZ1) / 2);
 
     void BasementPit()
     {
