@@ -179,7 +179,6 @@ public sealed class BadEndScene : SceneKit
         Dog("Dog2", (-2.5, 0, -56.3), Comp.Of<chapter1dog2>());
         Dog("Dog3", (-1.4, 0, -56.8), Comp.Of<chapter1dog3>());
         LanternLight("YardLamp", (2.1, 3.0, -53.2), 11, 1.1);
-        LanternLight("KennelGlow", (-2.5, 1.8, -57.4), 3, 0.25);
         // A lantern on the fence by the path he stands on lights his face, another the place where the player falls.
         LanternLight("FenceLantern", (2.6, 1.6, -48.5), 7, 0.8);
         LanternLight("GateLantern", (-3.2, 1.8, -41.5), 7, 0.8);
