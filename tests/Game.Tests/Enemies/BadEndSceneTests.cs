@@ -103,6 +103,31 @@ public class BadEndSceneTests
         if (loads) Assert.NotNull(w.Rt.Scenes.FindAny("CameraPa"));
     }
 
+    // The grandparent, where the player steps up to (along the grandparent's forward: the grandfather faces his
+    // monitors, so behind his chair), the ending that must follow (BadEndNumber) and its camera rig.
+    [Theory]
+    [InlineData("GrandMA", 1.4f, 0, "CameraMa")]
+    [InlineData("GrandPA", -1.4f, 1, "CameraPa")]
+    public void Caught_in_Hard_in_the_house_the_player_sees_that_grandparents_lost_ending(string enemy, float along, int badEnd, string rig)
+    {
+        using var w = new GameWorld();
+        w.Host.FrameTime = 1f / 60f;
+        VariblesGlobal.GameMode = 2;
+        VariblesGlobal.BadEndNumber = 1 - badEnd;
+        Assert.True(w.Host.LoadScene(SceneNames.Game));
+        w.Host.Step(2);
+        var e = w.Find(enemy);
+        var player = w.Find("FPSController");
+        Hushhouse.Game.Player.Teleport.Controller(player, e.Position + e.Forward * along);
+        Assert.True(w.Host.RunUntil(() => w.Rt.Scenes.FindAny(HumanMa.DeathPanelName) != null, 600), "the capture opened the death panel");
+        Assert.Equal(badEnd, VariblesGlobal.BadEndNumber);
+        Assert.True(w.Host.RunUntil(() => w.Rt.Scenes.ActiveSceneName == SceneNames.BadEnd, 200));
+        w.Host.Step(2);
+        Assert.NotNull(w.Rt.Scenes.FindAny(rig));
+        Assert.Same(w.Rt.Scenes.FindAny(rig)!.GetComponent<Camera>(), w.Rt.ActiveCamera);
+        Assert.True(w.Host.RunUntil(() => w.Rt.Scenes.FindAny(HumanMa.DeathPanelName) != null, 1500), "the ending ends on the death panel");
+    }
+
     [Fact]
     public void The_chapter_scene_carries_the_way_to_the_lost_ending()
     {
