@@ -11,6 +11,7 @@ public static class GeneratedScenes
         ("game", () => new Chapter1House().Build()),
         ("final", () => new FinalScene().Build()),
         ("badend", () => new BadEndScene().Build()),
+        ("game2", () => new Chapter2Grounds().Build()),
     ];
 
     public static string FileOf(string name) => Path.Combine(Repo.Assets, "scenes", name + ".json");
