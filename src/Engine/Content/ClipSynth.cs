@@ -341,12 +341,12 @@ public static class ClipSynth
             s.BandNoise(0f, 4f + x, 0.4f, x, x, 0f, 480f, 4f, -1f, 0.29f, 0.25f);
             s.Tone(0f, 4f + x, 55f, 55f, 0.08f, x, x);
         }, loop: true);
-        Add("ambientWind", 6f, "night wind over open ground, slow gusts (loop)", (ref SynthBuffer s) =>
+        Add("ambientWind", 5f, "night wind over open ground, slow gusts (loop)", (ref SynthBuffer s) =>
         {
             const float x = 0.5f;
-            s.BandNoise(0f, 6f + x, 0.9f, x, x, 0f, 380f, 1.8f, -1f, 0.11f, 0.55f);
-            s.BandNoise(0f, 6f + x, 0.45f, x, x, 0f, 900f, 3f, -1f, 0.23f, 0.6f);
-            s.BandNoise(0f, 6f + x, 0.5f, x, x, 0f, 140f, 2f, -1f, 0.07f, 0.3f);
+            s.BandNoise(0f, 5f + x, 0.9f, x, x, 0f, 380f, 1.8f, -1f, 0.2f, 0.55f);
+            s.BandNoise(0f, 5f + x, 0.45f, x, x, 0f, 900f, 3f, -1f, 0.4f, 0.6f);
+            s.BandNoise(0f, 5f + x, 0.5f, x, x, 0f, 140f, 2f, -1f, 0.2f, 0.3f);
         }, loop: true);
         Add("riverWater", 4f, "a river running past a jetty: rush, gurgle and lapping (loop)", (ref SynthBuffer s) =>
         {
