@@ -12,7 +12,8 @@ internal static class Icons
     public static readonly string[] Names =
     {
         "gear", "hand", "skull", "crosshair", "eye", "drop", "bolt", "crouch", "stand", "play", "gift", "film",
-        "battery", "can", "close", "back", "lock", "ghost", "chick",
+        "battery", "can", "close", "back", "lock", "ghost", "chick", "check", "trophy", "globe", "shield", "exit",
+        "person", "minus", "plus", "sun",
     };
 
     public static bool Draw(string name, Rectangle r, Color c)
@@ -162,6 +163,55 @@ internal static class Icons
                 Raylib.DrawRectangleRounded(new Rectangle(P(-0.34f, -0.02f), new Vector2(s * 0.68f, s * 0.5f)), 0.2f, 6, c);
                 Raylib.DrawCircleV(P(0, 0.18f), s * 0.07f, hole);
                 Raylib.DrawRectangleRec(new Rectangle(P(-0.025f, 0.2f), new Vector2(s * 0.05f, s * 0.12f)), hole);
+                return true;
+            case "check":
+                Raylib.DrawLineEx(P(-0.36f, 0.02f), P(-0.1f, 0.3f), t * 1.6f, c);
+                Raylib.DrawLineEx(P(-0.12f, 0.3f), P(0.4f, -0.32f), t * 1.6f, c);
+                return true;
+            case "trophy":
+                Raylib.DrawRectangleRounded(new Rectangle(P(-0.26f, -0.42f), new Vector2(s * 0.52f, s * 0.46f)), 0.5f, 8, c);
+                Raylib.DrawRing(P(-0.26f, -0.24f), s * 0.1f, s * 0.1f + t, 90, 270, 12, c);
+                Raylib.DrawRing(P(0.26f, -0.24f), s * 0.1f, s * 0.1f + t, -90, 90, 12, c);
+                Raylib.DrawRectangleRec(new Rectangle(P(-0.05f, 0.02f), new Vector2(s * 0.1f, s * 0.22f)), c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(-0.22f, 0.24f), new Vector2(s * 0.44f, s * 0.14f)), 0.4f, 6, c);
+                return true;
+            case "globe":
+                Raylib.DrawRing(o, s * 0.42f - t, s * 0.42f, 0, 360, 32, c);
+                Raylib.DrawLineEx(P(-0.42f, 0), P(0.42f, 0), t * 0.8f, c);
+                Raylib.DrawLineEx(P(0, -0.42f), P(0, 0.42f), t * 0.8f, c);
+                Raylib.DrawRing(o, s * 0.2f - t * 0.4f, s * 0.2f + t * 0.4f, 0, 360, 24, c);
+                return true;
+            case "shield":
+                Raylib.DrawRectangleRounded(new Rectangle(P(-0.32f, -0.42f), new Vector2(s * 0.64f, s * 0.46f)), 0.2f, 6, c);
+                Tri(P(-0.32f, 0.02f), P(0.32f, 0.02f), P(0, 0.44f), c);
+                Raylib.DrawLineEx(P(-0.14f, -0.06f), P(-0.02f, 0.08f), t, hole);
+                Raylib.DrawLineEx(P(-0.03f, 0.08f), P(0.17f, -0.18f), t, hole);
+                return true;
+            case "exit":
+                Raylib.DrawRectangleLinesEx(new Rectangle(P(-0.4f, -0.42f), new Vector2(s * 0.46f, s * 0.84f)), t, c);
+                Raylib.DrawLineEx(P(-0.12f, 0), P(0.42f, 0), t * 1.3f, c);
+                Raylib.DrawLineEx(P(0.44f, 0.02f), P(0.24f, -0.2f), t * 1.3f, c);
+                Raylib.DrawLineEx(P(0.44f, -0.02f), P(0.24f, 0.2f), t * 1.3f, c);
+                return true;
+            case "person":
+                Raylib.DrawCircleV(P(0, -0.24f), s * 0.17f, c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(-0.32f, 0.0f), new Vector2(s * 0.64f, s * 0.44f)), 0.6f, 8, c);
+                return true;
+            case "minus":
+                Raylib.DrawLineEx(P(-0.34f, 0), P(0.34f, 0), t * 1.6f, c);
+                return true;
+            case "plus":
+                Raylib.DrawLineEx(P(-0.34f, 0), P(0.34f, 0), t * 1.6f, c);
+                Raylib.DrawLineEx(P(0, -0.34f), P(0, 0.34f), t * 1.6f, c);
+                return true;
+            case "sun":
+                Raylib.DrawCircleV(o, s * 0.2f, c);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Raylib.DrawLineEx(o + d * s * 0.3f, o + d * s * 0.44f, t, c);
+                }
                 return true;
             default:
                 return false;

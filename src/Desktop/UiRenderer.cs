@@ -10,7 +10,8 @@ namespace Hushhouse.Desktop;
 /// Draws the UI over the world in <see cref="UiSystem.DrawOrder"/> (back to front). Rectangles come laid out in
 /// screen pixels with a bottom-left origin and are flipped to raylib's top-left here. Per element: image (colour,
 /// picture, rounded corners, fill, border, icon), then text, then an input field's value. A button that is held
-/// takes its pressed tint; group alphas multiply down the tree.
+/// takes its pressed tint, a hovered one a lighter tint; the focused button (keyboard) gets a ring around it; group
+/// alphas multiply down the tree.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -35,10 +36,13 @@ internal sealed class UiRenderer
             var rect = new Rectangle(sr.X, sh - sr.Y - sr.Height, sr.Width, sr.Height);
             EColor tint = EColor.White;
             var button = o.GetComponent<Button>();
+            bool focused = false;
             if (button != null && button.Enabled)
             {
                 if (button.IsPressed) tint = button.PressedTint;
                 else if (!button.Interactable) tint = new EColor(0.6f, 0.6f, 0.6f, 0.7f);
+                else if (o == rt.Ui.Hovered) tint = HoverTint;
+                focused = button.Interactable && o == rt.Ui.Focused;
             }
             var img = o.GetComponent<EImage>();
             if (img != null && img.Enabled) DrawImage(img, rect, scale, alpha, tint);
@@ -47,7 +51,23 @@ internal sealed class UiRenderer
                 _font.DrawBlock(text.Content, rect, text.FontSize * scale, text.LineSpacing, text.Alignment, Rl(text.Color, alpha, tint), text.Outline);
             var field = o.GetComponent<InputField>();
             if (field != null && field.Enabled) DrawField(field, rect, scale, alpha, time);
+            if (focused) DrawFocusRing(img, rect, scale, alpha);
         }
+    }
+
+    private static readonly EColor HoverTint = new(1.3f, 1.22f, 1.1f);
+    private static readonly EColor FocusColor = new(0.96f, 0.78f, 0.42f);
+
+    /// <summary>A warm ring a little outside the button, following its corners.</summary>
+    private static void DrawFocusRing(EImage? img, Rectangle rect, float scale, float alpha)
+    {
+        float pad = 5f * scale, t = MathF.Max(2f, 3f * scale);
+        var r = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        float radius = ((img?.CornerRadius ?? 0f) + 5f) * scale;
+        float shortSide = MathF.Min(r.Width, r.Height);
+        float roundness = shortSide > 0 ? Math.Clamp(2f * radius / shortSide, 0f, 1f) : 0f;
+        var c = Renderer3D.ToRl(FocusColor.WithAlpha(alpha));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, t, c);
     }
 
     /// <summary>Product of the group alphas up to the canvas, and the canvas's scale.</summary>

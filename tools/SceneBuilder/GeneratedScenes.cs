@@ -12,6 +12,12 @@ public static class GeneratedScenes
         ("final", () => new FinalScene().Build()),
         ("badend", () => new BadEndScene().Build()),
         ("game2", () => new Chapter2Grounds().Build()),
+        ("main", () => new MainMenuScene().Build()),
+        ("pregame", () => new PregameScene().Build()),
+        ("chapters", () => new ChaptersScene().Build()),
+        ("infocharacter", () => new GalleryScene().Build()),
+        ("Policy", () => new PolicyScene().Build()),
+        ("game3", () => new Game3Scene().Build()),
     ];
 
     public static string FileOf(string name) => Path.Combine(Repo.Assets, "scenes", name + ".json");

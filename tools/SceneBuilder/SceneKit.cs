@@ -81,6 +81,7 @@ public sealed class Obj
     public V3? Scale;
     public bool Static;
     public MeshSpec? Mesh;
+    public UiRectSpec? Ui;
     public bool Solid;
     public readonly List<Comp> Components = new();
     public List<Obj> Children { get; init; } = new();
@@ -94,6 +95,17 @@ public sealed class Obj
 }
 
 public sealed class SceneBuildException(string message) : Exception(message);
+
+/// <summary>A field value that writes itself (a button's click binding) and names the objects it refers to.</summary>
+public interface IJsonValue
+{
+    void Write(JsonText w);
+    IEnumerable<Ref> Refs { get; }
+}
+
+/// <summary>The <c>rect</c> shorthand of a UI object (canvas units, origin bottom left, Y up).</summary>
+public sealed record UiRectSpec((double X, double Y) AnchorMin, (double X, double Y) AnchorMax, (double X, double Y) Pivot,
+    (double X, double Y) Position, (double X, double Y) Size);
 
 /// <summary>
 /// Builds one scene file. Geometry helpers add fixed boxes to <see cref="Statics"/> (one static root, merged by the
@@ -339,6 +351,16 @@ public class SceneKit
             w.EndObject();
         }
         if (o.Solid) { w.Key("solid"); w.Bool(true); }
+        if (o.Ui is { } u)
+        {
+            w.Key("rect"); w.BeginObject();
+            void Pair(string k, (double X, double Y) v) { w.Key(k); w.BeginArray(); w.Number(v.X); w.Number(v.Y); w.EndArray(); }
+            Pair("anchorMin", u.AnchorMin); Pair("anchorMax", u.AnchorMax);
+            if (u.Pivot != (0.5, 0.5)) Pair("pivot", u.Pivot);
+            if (u.Position != (0, 0)) Pair("anchoredPosition", u.Position);
+            Pair("size", u.Size);
+            w.EndObject();
+        }
         if (o.Components.Count > 0)
         {
             w.Key("components"); w.BeginArray();
@@ -394,6 +416,7 @@ public class SceneKit
     private static IEnumerable<Ref> RefsIn(object v) => v switch
     {
         Ref r => [r],
+        IJsonValue j => j.Refs,
         System.Collections.IEnumerable e and not string => e.Cast<object>().SelectMany(RefsIn),
         _ => [],
     };
@@ -472,6 +495,7 @@ public sealed class JsonText
             case double d: Number(d); break;
             case V3 v3: Vec(v3); break;
             case Ref r: String(r.Name); break;
+            case IJsonValue j: j.Write(this); break;
             case Enum e: String(e.ToString()); break;
             case System.Collections.IEnumerable list:
                 BeginArray();

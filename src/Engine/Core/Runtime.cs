@@ -69,7 +69,7 @@ public sealed class Runtime
 
     /// <summary>Raised when the current scene's objects have gone (before the next one is built).</summary>
     public event Action? SceneUnloaded;
-    internal void OnSceneUnloaded() { _worldPressed.Clear(); Ui.Selected = null; SceneUnloaded?.Invoke(); }
+    internal void OnSceneUnloaded() { _worldPressed.Clear(); Ui.Selected = null; Ui.Focused = null; SceneUnloaded?.Invoke(); }
 
     // ------------------------------------------------------------ objects
 
@@ -188,10 +188,12 @@ public sealed class Runtime
                 if (touch.Phase == TouchPhase.Began) PointerDown(touch.FingerId, touch.Position);
                 else if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) PointerUp(touch.FingerId, touch.Position);
             }
+            Ui.UpdateHover(default, pointerFree: false);
             return;
         }
         if (input.GetMouseButtonDown(0)) PointerDown(-1, PointerPosition);
         if (input.GetMouseButtonUp(0)) PointerUp(-1, PointerPosition);
+        Ui.UpdateHover(input.MousePosition, !input.PointerLocked);
     }
 
     /// <summary>Pointer id -1 is the mouse; touches use their finger id.</summary>

@@ -40,6 +40,8 @@ public sealed class SceneLoadOperation
 
     internal Task<SceneFile?>? Parse;
     internal SceneBuilder? Builder;
+    /// <summary>Wall time from the start of the load until the scene was built (the wait for activation excluded).</summary>
+    internal readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
 }
 
 /// <summary>
@@ -237,16 +239,20 @@ public sealed class SceneManager
         }
         if (!op.Builder.Done)
         {
+            op.Clock.Start();
             // A slice of objects per frame so the loading screen keeps drawing.
             try { op.Builder.BuildSome(40); }
             catch (ContentException e) { Log.Error("scene", e.Message); op.Failed = true; op.IsDone = true; _async = null; return; }
             op.Progress = 0.1f + 0.8f * op.Builder.Fraction;
+            if (op.Builder.Done) op.Clock.Stop();
             return;
         }
+        op.Clock.Stop();
         op.Progress = 0.9f;
         if (!op.AllowActivation) return;
         _async = null;
-        try { Activate(op.Builder.Finish()); op.Progress = 1; }
+        op.Clock.Start();
+        try { Activate(op.Builder.Finish()); op.Progress = 1; LogLoaded(op.SceneName, op.Clock.Elapsed.TotalMilliseconds, background: true); }
         catch (ContentException e) { Log.Error("scene", e.Message); op.Failed = true; }
         op.IsDone = true;
     }
@@ -254,6 +260,7 @@ public sealed class SceneManager
     /// <summary>Loads at once (tools, tests and the end-of-frame load). Returns false when the scene could not load.</summary>
     public bool LoadNow(string name)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var file = SceneFile.TryRead(_rt.Assets.ScenePath(name), name);
         if (file == null)
         {
@@ -265,6 +272,7 @@ public sealed class SceneManager
             var b = new SceneBuilder(_rt, file);
             while (!b.Done) b.BuildSome(int.MaxValue);
             Activate(b.Finish());
+            LogLoaded(name, clock.Elapsed.TotalMilliseconds, background: false);
             return true;
         }
         catch (ContentException e)
@@ -274,6 +282,12 @@ public sealed class SceneManager
             return false;
         }
     }
+
+    /// <summary>One info line per scene load: the name and the time from reading the file to live objects (every
+    /// object's created and enabled callbacks included).</summary>
+    private static void LogLoaded(string name, double ms, bool background) =>
+        Log.Info("scene", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"loaded '{name}' in {ms:F0} ms{(background ? " (in the background)" : "")}"));
 
     /// <summary>Loads a scene built in code (tests, tools).</summary>
     public void LoadBuilt(Scene scene) => Activate(scene);

@@ -238,6 +238,27 @@ public sealed class UiSystem
     /// <summary>The control that holds the selection (the last pressed button or field), or null.</summary>
     public SceneObject? Selected { get; set; }
 
+    /// <summary>The button the keyboard acts on (menus move it with Tab and the arrows), drawn as focused; or null.</summary>
+    public SceneObject? Focused { get; set; }
+
+    /// <summary>The button under the free mouse pointer after this frame's pointer dispatch, or null (pointer locked,
+    /// touches, nothing there).</summary>
+    public SceneObject? Hovered { get; private set; }
+
+    /// <summary>Frame loop: the button under the free mouse pointer. A hovered button takes the keyboard focus, so
+    /// mouse and keys never show two different buttons as the current one.</summary>
+    internal void UpdateHover(Vector2 screenPoint, bool pointerFree)
+    {
+        SceneObject? now = null;
+        if (pointerFree)
+        {
+            var hit = HitTest(screenPoint);
+            if (hit != null && FindUp<Button>(hit) is { Interactable: true } b) now = b.Owner;
+        }
+        if (now != null && now != Hovered) Focused = now;
+        Hovered = now;
+    }
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>UI elements in draw order (back to front) after the last layout.</summary>
