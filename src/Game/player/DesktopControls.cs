@@ -30,7 +30,7 @@ public class DesktopControls : Component
         if (i.GetKeyDown(LeaveHidingKey)) Press(LeaveHidingButton);
         if (i.GetKeyDown(HintKey)) Press(HintButton);
         if (i.GetKeyDown(GiftKey)) Press(GiftButton);
-        if (i.GetKeyDown(SettingsKey) || i.GetKeyDown(SettingsKey2)) Press(SettingsButton);
+        if ((i.GetKeyDown(SettingsKey) || i.GetKeyDown(SettingsKey2)) && !UI.PanelSetup.CloseOpen(Engine)) Press(SettingsButton);
     }
 
     /// <summary>Clicks the named button when it is on screen; false when there is none.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hushhouse.Engine;
 using Hushhouse.Game.State;
+using Tellin;
 
 namespace Hushhouse.Game.UI;
 
@@ -16,7 +17,8 @@ public class IcoSetup : Component
     public void ShowSetup()
     {
         UiAttach.Create(Engine, Resource, PanelName);
-        if (MenuServices.HasInterstitial()) MenuServices.ShowInterstitial("Setting");
+        var sdk = TellinSdk.Instance;
+        if (sdk.HasInters()) sdk.ShowInters("Setting");
     }
 }
 

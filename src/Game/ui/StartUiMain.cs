@@ -1,5 +1,6 @@
 using Hushhouse.Engine;
 using Hushhouse.Game.State;
+using Tellin;
 
 namespace Hushhouse.Game.UI;
 
@@ -23,7 +24,7 @@ public class StartUiMain : Component
 
         VariblesGlobal.SelectObject = "";
         VariblesGlobal.SelectObjectOld = "";
-        MenuServices.ShowBottomBanner();
+        TellinSdk.Instance.ShowBanner(BannerType.Bottom);
     }
 
     /// <summary>Loads the mode screen.</summary>

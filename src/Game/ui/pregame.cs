@@ -1,5 +1,6 @@
 using Hushhouse.Engine;
 using Hushhouse.Game.State;
+using Tellin;
 
 namespace Hushhouse.Game.UI;
 
@@ -46,13 +47,14 @@ public class pregame : Component
     /// game in mode 0 at once, an unfinished one changes nothing.</summary>
     public void SelectGhost()
     {
-        if (!MenuServices.HasVideo())
+        var sdk = TellinSdk.Instance;
+        if (!sdk.HasVideo())
         {
             if (Tip?.GetComponent<Tween>() is { } t) t.Play();
             return;
         }
         Time.TimeScale = 0f;
-        MenuServices.ShowVideo(Scenes.ActiveSceneName, GhostUnlocked, () => Time.TimeScale = 1f);
+        sdk.ShowVideo(Scenes.ActiveSceneName, GhostUnlocked, () => Time.TimeScale = 1f);
     }
 
     private void GhostUnlocked()

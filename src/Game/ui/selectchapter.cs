@@ -1,5 +1,6 @@
 using Hushhouse.Engine;
 using Hushhouse.Game.State;
+using Tellin;
 
 namespace Hushhouse.Game.UI;
 
@@ -25,7 +26,7 @@ public class selectchapter : Component
 
     private void Prepare(string scene)
     {
-        MenuServices.ClearHintUnlocks();
+        DovSDK.Instance.GameInit();
         LoadingPanel.Show(Engine);
         NameChapter = scene;
         if (state == 0) state = 1;
