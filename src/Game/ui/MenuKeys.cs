@@ -159,8 +159,8 @@ public class MenuKeys : Component
         return false;
     }
 
-    /// <summary>The button nearest in a direction: distance along it plus twice the sideways offset, so a button
-    /// straight ahead wins over a closer one off to the side.</summary>
+    /// <summary>The button nearest in a direction (within about 60 degrees of it): distance along it plus twice the
+    /// sideways offset, so a button straight ahead wins over a closer one off to the side.</summary>
     private Button? Nearest(Button? from, Vector2 dir)
     {
         if (from == null) return _buttons.Count > 0 ? _buttons[0] : null;
@@ -174,6 +174,7 @@ public class MenuKeys : Component
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (side > 2f * along) continue; // far off to the side: not in that direction
             float score = along + 2f * side;
             if (score < bestScore) { bestScore = score; best = b; }
         }

@@ -253,9 +253,8 @@ public class SceneFlowTests
         using var w = new GameWorld();
         Assert.True(w.Host.LoadScene("boot"));
         var loader = w.Find("Startup").GetComponent<StartupLoader>()!;
-        // Until the real menus exist the start-up scene puts a new player straight into chapter 1.
-        Assert.True(w.Rt.Scenes.Exists("game"));
-        const string expected = "game";
+        // A new player starts on the main menu.
+        const string expected = "main";
         Assert.Equal(expected, loader.Target);
         Assert.Equal("0%", w.Find("Percent").GetComponent<Text>()!.Content);
 
