@@ -4,6 +4,9 @@ using Tellin;
 
 namespace Hushhouse.Game.UI;
 
+// The screen's component keeps the lower-case name its scene binds by.
+#pragma warning disable CS8981
+
 /// <summary>
 /// The mode screen ("pregame"): easy, classic and hard, and the ghost mode after a rewarded video. Classic is the
 /// mode every time the screen opens. The start button (or a completed ghost video) shows the loading panel; the

@@ -4,6 +4,9 @@ using Tellin;
 
 namespace Hushhouse.Game.UI;
 
+// The screen's component keeps the lower-case name its scene binds by.
+#pragma warning disable CS8981
+
 /// <summary>
 /// The chapter screen ("chapters"). A chapter button clears the hint-card unlocks, shows the loading panel and
 /// names the chapter; the first frame after more than a second loads it, once. A second chapter press within that
