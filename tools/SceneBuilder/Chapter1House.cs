@@ -14,8 +14,8 @@ namespace Hushhouse.Tools.SceneBuilder;
 ///
 /// Other parts of the chapter live in their own files of this partial class and are called from <see cref="Build"/>:
 /// <see cref="PlaceGrandfather"/> (his post, camera and figure), <see cref="PlaceZonesAndHints"/> (camera zones, hint
-/// triggers) and <see cref="PlaceCar"/> (the car in the garage). Implement one in Chapter1House.NAME.cs; use
-/// <see cref="SceneKit.Remove"/> to take out the stand-in marker that this file places for it.
+/// triggers) and <see cref="PlaceCar"/> (the car in the garage), each in its own Chapter1House.NAME.cs, which this
+/// file never edits; a new part declares its partial method here and is called from <see cref="Build"/>.
 /// </summary>
 public sealed partial class Chapter1House : SceneKit
 {
@@ -309,10 +309,6 @@ public sealed partial class Chapter1House : SceneKit
         // The grandmother starts in the main room; her patrol points are the named furniture above.
         Prefab("Prefabs/Enemies/Grandma", (12.5, 0, 3.2), name: "GrandMA", rot: (0, 180, 0));
 
-        // Stand-ins until their parts are placed: the grandfather's post and the camera zones.
-        Marker("PosGrandPA", (7.2, 0, 4.2), comment: "grandfather's post: the armchair of the main room");
-        Marker("Zone1Place", (3.0, 0, 6.0), comment: "camera zone 1: ground corridor by the kitchen (cable in the hall switches it off)");
-        Marker("Zone2Place", (9.2, 0, 9.5), comment: "camera zone 2: foot of the stairs");
 
         // Random key items and their spawn points (tags of the chapter start). Items on a floor rest on it (y =
         // floor): a collider hovering a few centimetres up catches the player's rounded capsule bottom from below.
