@@ -244,12 +244,12 @@ public sealed class Chapter2Grounds : SceneKit
 
     void Boathouse()
     {
-        // x -22..-12, z -26..-20, the code door on the north with its keypad.
-        Building("Boathouse", -22, -12, -26, -20, 3.2, Planks, 'N', -17);
-        DoorIn("Prefabs/Doors/DoorCode", "doorBoathouse", 'N', -20, -17, Comp.Of<DoorCode>().Set(nameof(DoorCode.Angle), -90));
-        Prefab("Prefabs/Puzzles/Keypad", (-15.8, 1.25, -19.9), rot: (0, 90, 0));
+        // x -22..-12, z -26..-20, the code door on the west with its keypad beside it (the keys sink into the wall).
+        Building("Boathouse", -22, -12, -26, -20, 3.2, Planks, 'W', -23);
+        DoorIn("Prefabs/Doors/DoorCode", "doorBoathouse", 'W', -22, -23, Comp.Of<DoorCode>().Set(nameof(DoorCode.Angle), -90));
+        Prefab("Prefabs/Puzzles/Keypad", (-22.09, 1.25, -21.8));
         Furniture("PaddleRack", (-13, 0, -23), [P(MeshShape.Box, (0, 0.45, 0), (0.6, 0.9, 3.0), "#4a3422", "planks")]);
-        Furniture("OldBoat", (-19, 0, -23.5), [P(Sphere, (0, 0.3, 0), (1.3, 0.8, 4.0), "#4a3426", "planks")]);
+        Furniture("OldBoat", (-17.5, 0, -21.6), [P(Sphere, (0, 0.3, 0), (1.3, 0.8, 4.0), "#4a3426", "planks")]);
     }
 
     void River()
@@ -381,7 +381,7 @@ public sealed class Chapter2Grounds : SceneKit
         Bulb("LampWorkshopIn", (25, 3.0, -11), 6, 0.6);
         Bulb("LampGenerator", (10, 2.4, -20.3), 5, 0.6);
         Bulb("LampHut", (4, 2.3, -22.5), 3, 0.35, failing: true);
-        Bulb("LampBoathouse", (-17, 2.7, -19.7), 6, 0.7);
+        Bulb("LampBoathouse", (-22.4, 2.7, -22.3), 6, 0.7);
         Bulb("LampBoathouseIn", (-17, 2.7, -23), 5, 0.45);
         Bulb("LampJetty", (-2, 1.9, BankZ - 5.5), 6, 0.6);
         Bulb("LampBridge", (38.6, 2.2, BridgeZ - 1.2), 6, 0.7, failing: true);
@@ -433,15 +433,15 @@ public sealed class Chapter2Grounds : SceneKit
 
         // The bridge way: the knife and the meat (smokehouse), hammer (chopping block) and nails (barn), the dark key
         // (hayloft), the plank (shed).
-        Prefab("Prefabs/Items/Knife", (-31.5, 0.9, 17.8));
+        Prefab("Prefabs/Items/Knife", (-31.5, 0.9, 17.8), name: "gm_knife");
         Prefab("Prefabs/Items/meatbig", (-29, 1.65, 20.6));
         Prefab("Prefabs/Items/meat", (0, -40, 0), name: "gm_meat", comment: "the bait waits out of sight until the big meat is cut");
-        Prefab("Prefabs/Items/Molotok", (-16, 0.5, 4));
+        Prefab("Prefabs/Items/Molotok", (-16, 0.5, 4), name: "gm_molotok");
         Prefab("Prefabs/Items/Gvozi", (-31, 0.9, -6.5));
         Prefab("Prefabs/Items/KeyDark", (-42.5, 3.2, 2.5), name: "gm_KeyDark");
         Prefab("Prefabs/Items/WoodGM", (25, 0, 26), name: "gm_wood");
         // The canoe way: the paddle behind the code door.
-        Prefab("Prefabs/Items/canoePaddle", (-13, 0.9, -23));
+        Prefab("Prefabs/Items/canoePaddle", (-13, 0.9, -23), name: "gm_canoe_paddle");
     }
 
     void Enemies()

@@ -32,6 +32,11 @@ public class TapReachTests
             // Once used they take no more taps: the forced grating drops its collider, the plank covers the hole.
             Spent: t => t is DoorReshetka { Open: true } || t is ActionWood { set_wood.ActiveSelf: true },
             Solve: SolveChapter1),
+        new("game2",
+            Locked: [], // its locks keep rooms, not enclosures: there is floor behind every door
+            Revealed: ["gm_meat"],
+            Spent: t => t is ActionWood { set_wood.ActiveSelf: true },
+            Solve: SolveChapter2),
     ];
 
     public static TheoryData<string> ChapterScenes()
@@ -69,6 +74,29 @@ public class TapReachTests
         sight.Use(walk.All<warbench>().Single().Owner, "");
         sight.Use(walk.All<WallBreak>().Single().Owner, "Molotok");
         w.Host.Step(60);
+        VariblesGlobal.game2_Gvozdi = 1;
+        sight.Use(walk.All<ladderBroken>().Single().Owner, "Molotok");
+        if (layPlank) sight.Use(walk.All<ActionWood>().Single().Owner, "Wood");
+        VariblesGlobal.SelectObject = VariblesGlobal.SelectObjectOld = "";
+        w.Host.Step(5);
+    }
+
+    /// <summary>Every lock and puzzle of chapter 2: the keyed doors, the cable and the power door, the code door, the
+    /// big meat, the ladder, and the bridge's plank when asked.</summary>
+    private static void SolveChapter2(GameWorld w, HouseWalker walk, TapSight sight, bool layPlank)
+    {
+        // The intro blocks every tap until it has flown over the grounds.
+        for (int i = 0; i < 25 * 60 && w.Rt.Scenes.FindAny("PanelBlock") != null; i++) w.Host.Step();
+        sight.Use(walk.All<RedCabel>().Single().Owner, "Kusachki");
+        Assert.Equal(1, VariblesGlobal.game2_OpenDoor);
+        VariblesGlobal.CODEnumberGenerateOpen = "OPEN";
+        foreach (var d in walk.All<DoorBase>())
+        {
+            if (d.Open || !d.Owner.ActiveInHierarchy) continue;
+            sight.Use(d.Owner, d is Door { Lock: true } k ? k.LockNameKey : "");
+            Assert.True(d.Open, $"{d.Owner.Path}: a tap did not open it");
+        }
+        sight.Use(walk.All<meatbig>().Single().Owner, "Knife");
         VariblesGlobal.game2_Gvozdi = 1;
         sight.Use(walk.All<ladderBroken>().Single().Owner, "Molotok");
         if (layPlank) sight.Use(walk.All<ActionWood>().Single().Owner, "Wood");
@@ -295,7 +323,7 @@ public class TapReachTests
         string held = VariblesGlobal.SelectObject;
         if (held == "" || held == before)
             throw new XunitException($"{item.Owner.Name} {when}: a crosshair tap left '{held}' in the hand (before: '{before}')");
-        if (item.Owner.ActiveInHierarchy && item is not WoodGM)
+        if (item.Owner.ActiveInHierarchy && item is not (WoodGM or meat)) // both stay in place: the hand controller hides them a frame later
             throw new XunitException($"{item.Owner.Name} {when}: the crosshair tap took something else ('{held}' is in the hand, the item still lies there)");
         w.Host.Step(2);
         return held;
