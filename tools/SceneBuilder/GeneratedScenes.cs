@@ -18,6 +18,9 @@ public static class GeneratedScenes
         ("infocharacter", () => new GalleryScene().Build()),
         ("Policy", () => new PolicyScene().Build()),
         ("game3", () => new Game3Scene().Build()),
+        ("services", () => new ServiceScene("services").Build()),
+        ("ExampleGift", () => new ServiceScene("ExampleGift").Build()),
+        ("ExampleAD", () => new ServiceScene("ExampleAD").Build()),
     ];
 
     public static string FileOf(string name) => Path.Combine(Repo.Assets, "scenes", name + ".json");

@@ -30,6 +30,8 @@ public static class SceneNames
     public const string BadEnd = "badend";
     /// <summary>Chapter-2 endings (bridge and boat).</summary>
     public const string Final2 = "final2";
+    /// <summary>The service test hub: its buttons load the two service test scenes.</summary>
+    public const string ServiceHub = "services";
     /// <summary>Service test scenes.</summary>
     public const string ExampleGift = "ExampleGift";
     public const string ExampleAD = "ExampleAD";

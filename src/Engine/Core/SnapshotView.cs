@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Hushhouse.Engine;
+
+/// <summary>
+/// Describes an offscreen picture that the renderer draws into UI images whose texture is "snapshot:NAME", NAME
+/// being <see cref="Picture"/>. Without <see cref="Subject"/> the picture is the scene as seen from this object
+/// (position, rotation, <see cref="FieldOfView"/>); with it, only the named object's subtree is drawn, framed from
+/// <see cref="SubjectDirection"/> in front of <see cref="Backdrop"/>. A headless run keeps the names only; a renderer
+/// that cannot make the picture (subject not on screen, no view) draws a placeholder instead of an empty frame.
+/// </summary>
+public sealed class SnapshotView : Component
+{
+    public const string Prefix = "snapshot:";
+
+    public string Picture = "";
+    public float FieldOfView = 50f;
+    public string Subject = "";
+    /// <summary>World direction from the subject towards the viewer.</summary>
+    public Vector3 SubjectDirection = new(0.55f, 0.5f, 1f);
+    public Color Backdrop = new(0.16f, 0.15f, 0.17f);
+    /// <summary>Light on the subject (it is drawn outside the scene's darkness).</summary>
+    public float SubjectExposure = 2.5f;
+
+    /// <summary>The picture name of a texture string, or null when it is no snapshot.</summary>
+    public static string? PictureOf(string? texture) =>
+        texture != null && texture.StartsWith(Prefix, StringComparison.Ordinal) ? texture[Prefix.Length..] : null;
+
+    /// <summary>The view of that name among the active objects and the kept ones, or null.</summary>
+    public static SnapshotView? Find(Runtime rt, string picture)
+    {
+        foreach (var root in rt.Scenes.AllRoots())
+        {
+            var v = Search(root, picture);
+            if (v != null) return v;
+        }
+        return null;
+    }
+
+    private static SnapshotView? Search(SceneObject o, string picture)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SnapshotView v && v.Picture == picture) return v;
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) { var v = Search(ch[i], picture); if (v != null) return v; }
+        return null;
+    }
+}
