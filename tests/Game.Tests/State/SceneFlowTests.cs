@@ -379,10 +379,12 @@ public class SceneFlowTests
               {"name":"Gift","components":[{"type":"Button"}]},{"name":"Ad","components":[{"type":"Button"}]}]}
             """);
         w.Find("Gift").GetComponent<Button>()!.Click();
-        StepUntilLoaded(w, () => w.Logs.Contains("ExampleGift"));
-        w.Find("Ad").GetComponent<Button>()!.Click();
-        StepUntilLoaded(w, () => w.Logs.Contains("ExampleAD"));
-        Assert.True(w.Logs.Contains("scene 'ExampleGift' not found") || w.Rt.Scenes.ActiveSceneName == "ExampleGift");
-        Assert.True(w.Logs.Contains("scene 'ExampleAD' not found") || w.Rt.Scenes.ActiveSceneName == "ExampleAD");
+        Assert.Null(w.Rt.Scenes.PendingLoad); // a background load, not an end-of-frame replacement
+        StepUntilLoaded(w, () => w.Rt.Scenes.ActiveSceneName == "ExampleGift");
+        Assert.Equal("ExampleGift", w.Rt.Scenes.ActiveSceneName);
+        w.Host.Step();
+        w.Find("ADbtn").GetComponent<Button>()!.Click(); // the service scenes carry the hub's buttons too
+        StepUntilLoaded(w, () => w.Rt.Scenes.ActiveSceneName == "ExampleAD");
+        Assert.Equal("ExampleAD", w.Rt.Scenes.ActiveSceneName);
     }
 }
