@@ -14,6 +14,14 @@ internal static class Composition
         DataFolder = cl.DataDir,
     };
 
+    /// <summary>Every start binds the save store and loads the save: a start past the start-up scene (--scene game)
+    /// still keeps progress and achievements in the save file.</summary>
+    public static void BindSave(Runtime rt)
+    {
+        SaveLoadG.Bind(rt.Saves);
+        if (rt.Saves.Exists(SaveLoadG.StoreName)) SaveLoadG.LoadData();
+    }
+
     public static int RunWindowed(CommandLine cl, RuntimeOptions options)
     {
         if (!DesktopHost.HasDisplay())
@@ -22,6 +30,7 @@ internal static class Composition
             return 1;
         }
         var rt = new Runtime(options);
+        BindSave(rt);
         if (cl.Mode is int m) VariblesGlobal.GameMode = m;
         cl.ApplySets();
         var scene = Program.FirstScene(cl, rt.Assets);

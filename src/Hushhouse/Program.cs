@@ -42,6 +42,7 @@ public static class Program
     {
         var rt = new Runtime(options);
         rt.Host.LaunchUrls = false;
+        Composition.BindSave(rt);
         if (cl.Mode is int m) VariblesGlobal.GameMode = m;
         cl.ApplySets();
         var scene = FirstScene(cl, rt.Assets);

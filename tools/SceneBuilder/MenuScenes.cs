@@ -147,7 +147,7 @@ public sealed class GalleryScene : MenuKit
         Box("Floor", (0, -0.05, 0), (30, 0.1, 30), new("#1a1614", "planks", 1.5), solid: false);
         Box("BackWall", (0, 4, 6), (30, 8, 0.2), new("#2a2226", "wallpaper", 1.6), solid: false);
         Mesh("Stand", (0, 0.2, 0), Cylinder, (3.2, 0.4, 3.2), "#2e2824", "planks", 0.8);
-        Mesh("StandRim", (0, 0.41, 0), Cylinder, (3.3, 0.03, 3.3), "#b08850");
+        Mesh("StandRim", (0, 0.405, 0), Cylinder, (3.3, 0.02, 3.3), "#5a4430");
         PlaceStatics();
         Add(new Obj("StandSpot") { Position = (0, 5.5, -2.5), Rotation = (60, 0, 0) }
             .With(Comp.Of<Light>().Set(nameof(Light.Kind), nameof(LightKind.Spot)).Set(nameof(Light.Color), "#ffd8a0")
@@ -217,7 +217,7 @@ public sealed class PolicyScene : MenuKit
         p2.Child(Button("BtnPanel2Back", At((0.5, 0), (0, 30), (280, 70), (0.5, 0)), "返回", [P(nameof(UI_policy.btnPanel2Back))], icon: "back"));
         c.Child(p2);
 
-        var p1 = Box("Panel1", At((0.5, 0.5), (0, 0), (860, 560)), "#0b0b0eF4", radius: 16, border: 2, blocks: true)
+        var p1 = Box("Panel1", At((0.5, 0.5), (0, 0), (860, 560)), "#0b0b0e", radius: 16, border: 2, blocks: true)
             .With(Comp.Of<MenuLayer>().Set(nameof(MenuLayer.BackButton), "Back").Set(nameof(MenuLayer.DefaultButton), "BtnYes"));
         p1.Child(Label("Panel1Title", At((0.5, 1), (0, -24), (700, 56), (0.5, 1)), "隐私", 40, "#d9cdb4"));
         p1.Child(Label("Panel1Text", At((0.5, 0.5), (0, 70), (760, 200)),
@@ -229,7 +229,7 @@ public sealed class PolicyScene : MenuKit
         p1.Child(Button("Back", At((0, 1), (16, -16), (150, 56), (0, 1)), "返回", [], icon: "back", fontSize: 26).With(Comp.Of<Back>()));
         c.Child(p1);
 
-        var p3 = Box("Panel3", At((0.5, 0.5), (0, 0), (820, 460)), "#0b0b0eF8", radius: 16, border: 2, blocks: true)
+        var p3 = Box("Panel3", At((0.5, 0.5), (0, 0), (820, 460)), "#0b0b0e", radius: 16, border: 2, blocks: true)
             .With(Comp.Of<MenuLayer>().Set(nameof(MenuLayer.BackButton), "BtnPanel3Back").Set(nameof(MenuLayer.DefaultButton), "BtnPanel3Agree"));
         p3.Active = false;
         p3.Child(Label("Panel3Title", At((0.5, 1), (0, -24), (700, 56), (0.5, 1)), "隐私", 40, "#d9cdb4"));
