@@ -183,7 +183,7 @@ public class MeHuman : Component
         if (world != null && !world.IsDestroyed)
         {
             world.SetActive(true);
-            if (FPSimpulse != null) world.Position = ClearOfObstacles(FPSimpulse.Position + offset);
+            if (FPSimpulse != null) world.Position = OnSurfaceBelow(ClearOfObstacles(FPSimpulse.Position + offset));
         }
         AnimT2 = "";
     }
@@ -196,7 +196,7 @@ public class MeHuman : Component
 
     /// <summary>The drop point when nothing lies between the eye and it. When a wall, a floor or a piece of furniture
     /// is in the way (the point ahead of the hand may be inside a table or behind a wall, and an object put there
-    /// could never be tapped again), the object goes on what lies below the last clear point on the way instead.</summary>
+    /// could never be tapped again), the last clear point on the way instead.</summary>
     private Vector3 ClearOfObstacles(Vector3 point)
     {
         var eye = FPSimpulse?.Parent;
@@ -207,9 +207,14 @@ public class MeHuman : Component
         if (d < 1e-4f) return point;
         var dir = to / d;
         if (!Physics.Raycast(from, dir, d + DropClearance, out var hit)) return point;
-        var clear = from + dir * MathF.Max(0f, hit.Distance - DropClearance);
-        return Physics.Raycast(clear, -Vector3.UnitY, DropFall, out var below) ? below.Point : clear;
+        return from + dir * MathF.Max(0f, hit.Distance - DropClearance);
     }
+
+    /// <summary>Where an object let go at <paramref name="point"/> comes to rest: on the first surface below it (items
+    /// have their origin at their base). Left hanging at hand height, a dropped key or wheel blocked the player's way
+    /// and looked like a glitch; it stays at the point only when nothing lies below within reach.</summary>
+    private Vector3 OnSurfaceBelow(Vector3 point) =>
+        Physics.Raycast(point, -Vector3.UnitY, DropFall, out var below) ? below.Point : point;
 
     /// <summary>A consumed object leaves the hand and stays hidden in the world.</summary>
     private void UsedUp(SceneObject? hint, SceneObject? model)

@@ -25,6 +25,7 @@ public class TapFeedback : Component
     private static readonly Vector2 IdleSize = new(18, 18), ReadySize = new(28, 28);
 
     private readonly List<TapTarget> _targets = new();
+    private readonly List<float> _strength = new();
     private readonly List<List<MeshRenderer>> _renderers = new();
     private readonly List<MeshRenderer> _scratch = new();
     private int _structure = -1;
@@ -54,6 +55,7 @@ public class TapFeedback : Component
     {
         _structure = Scenes.Current.StructureVersion;
         _targets.Clear();
+        _strength.Clear();
         foreach (var r in _renderers) foreach (var m in r) m.Glint = 0f;
         _renderers.Clear();
         foreach (var root in Scenes.Current.RootObjects) Collect(root);
@@ -74,11 +76,31 @@ public class TapFeedback : Component
             _scratch.Clear();
             o.GetComponentsInChildren(_scratch);
             _targets.Add(t);
+            _strength.Add(SizeFactor(o));
             _renderers.Add(new List<MeshRenderer>(_scratch));
         }
         var ch = o.Children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
     }
+
+    /// <summary>Small things glint fully; the rim of something a metre or more across (a barrel, the pit the plank
+    /// spans, a wall to break) is kept faint, or it reads as a lit slab rather than a thing to find.</summary>
+    private static float SizeFactor(SceneObject o)
+    {
+        var s = o.LossyScale;
+        float extent = o.GetComponent<Collider>() switch
+        {
+            BoxCollider b => MathF.Max(b.Size.X * s.X, MathF.Max(b.Size.Y * s.Y, b.Size.Z * s.Z)),
+            SphereCollider c => 2f * c.Radius * s.X,
+            CapsuleCollider c => MathF.Max(c.Height, 2f * c.Radius) * s.Y,
+            _ => 0.5f,
+        };
+        float k = Small / MathF.Max(extent, 1e-3f);
+        return Math.Clamp(k * k, 0.05f, 1f);
+    }
+
+    /// <summary>Largest extent, world units, that still glints at full strength.</summary>
+    private const float Small = 0.5f;
 
     private void UpdateGlints()
     {
@@ -91,7 +113,7 @@ public class TapFeedback : Component
             if (t.Owner.ActiveInHierarchy && !t.Owner.IsDestroyed)
             {
                 float beyond = Vector3.Distance(eye, t.Owner.Position) - t.TapRange;
-                g = GlintStrength * pulse * Math.Clamp(1f - beyond / FadeDistance, 0f, 1f);
+                g = GlintStrength * _strength[i] * pulse * Math.Clamp(1f - beyond / FadeDistance, 0f, 1f);
             }
             var rs = _renderers[i];
             for (int k = 0; k < rs.Count; k++) rs[k].Glint = g;

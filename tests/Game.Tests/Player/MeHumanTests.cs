@@ -303,12 +303,12 @@ public class MeHumanDropPlaceTests
     }
 
     [Fact]
-    public void With_nothing_in_the_way_the_object_goes_to_the_drop_point_plus_its_offset()
+    public void With_nothing_in_the_way_the_object_falls_from_the_drop_point_plus_its_offset_to_the_floor()
     {
         using var w = World("""{ "name": "Far", "position": [0, 1, 9], "mesh": { "shape": "Box", "size": [4, 2, 0.1] }, "solid": true }""");
         var p = DropAxe(w);
-        var expected = w.Find("FPSimpulse").Position + new Vector3(0.6f, 0, 0);
-        Assert.True(Vector3.Distance(expected, p) < 1e-3f, $"{p} vs {expected}");
+        var above = w.Find("FPSimpulse").Position + new Vector3(0.6f, 0, 0);
+        Assert.True(Vector3.Distance(new Vector3(above.X, 0f, above.Z), p) < 1e-3f, $"{p}: expected on the floor below {above}");
     }
 
     [Theory]

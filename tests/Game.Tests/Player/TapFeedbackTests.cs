@@ -44,6 +44,12 @@ public class TapFeedbackTests
         Assert.True(MaxGlint(key) > 0.3f, $"glint {MaxGlint(key)} at tapping range");
         Assert.Equal(0f, MaxGlint(door));
 
+        // Something a metre or more across keeps a faint rim only, or it reads as a lit slab.
+        var wall = w.Rt.Resources.Instantiate("Prefabs/Puzzles/WallBreak")!;
+        wall.Position = w.Player().Position + new Vector3(-1f, -0.9f, 1f);
+        w.Host.Step(2);
+        Assert.True(MaxGlint(wall) > 0f && MaxGlint(wall) < MaxGlint(key) * 0.3f, $"wall {MaxGlint(wall)} against key {MaxGlint(key)}");
+
         key.SetActive(false); // taken: its renderers go dark for good, not left glinting
         w.Host.Step(2);
         Assert.Equal(0f, MaxGlint(key));
