@@ -15,4 +15,14 @@ public static class GameSetup
         ComponentRegistry.Register(typeof(GameSetup).Assembly);
         VariblesGlobalText.Fill();
     }
+
+    /// <summary>What a run does before its first scene, whichever scene that is: the game mode (when given) and the
+    /// save file. A run that starts past the start-up scene (which loads the save) still keeps its progress there.</summary>
+    public static void BeginRun(Runtime rt, int? mode)
+    {
+        if (mode is int m) VariblesGlobal.GameMode = m;
+        SaveLoadG.Bind(rt.Saves);
+        if (rt.Saves.Exists(SaveLoadG.StoreName)) SaveLoadG.LoadData();
+        else SaveLoadG.SaveData();
+    }
 }

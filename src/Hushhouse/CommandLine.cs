@@ -41,7 +41,8 @@ public sealed class CommandLine
           --render-scale F     internal 3D render scale 0.25..1 (default 0.7; 1 = full resolution)
           --size WxH           window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
-          --script FILE        play a scripted session (aim, tap, keys, screenshots): see ScriptPlayer
+          --script FILE        play a scripted session (walk, aim, tap, click, keys, checks, screenshots);
+                               the file names its scene, mode and seed (options above override)
           --debug-view         start with the debug view on: colliders, nav surface, paths, rays (F3 toggles)
           --set FIELD=VALUE    set a field of the shared game state before the first scene (repeatable),
                                e.g. --set BadEndNumber=1 --scene badend

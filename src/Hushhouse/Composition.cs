@@ -1,5 +1,7 @@
 using Hushhouse.Desktop;
 using Hushhouse.Engine;
+using Hushhouse.Game;
+using Hushhouse.Game.Scripting;
 using Hushhouse.Game.State;
 
 namespace Hushhouse;
@@ -14,15 +16,18 @@ internal static class Composition
         DataFolder = cl.DataDir,
     };
 
-    /// <summary>Every start binds the save store and loads the save: a start past the start-up scene (--scene game)
-    /// still keeps progress and achievements in the save file.</summary>
-    public static void BindSave(Runtime rt)
+    /// <summary>The mode, the save file and the first scene, the same for every host.</summary>
+    public static bool Start(Runtime rt, CommandLine cl, out string scene)
     {
-        SaveLoadG.Bind(rt.Saves);
-        if (rt.Saves.Exists(SaveLoadG.StoreName)) SaveLoadG.LoadData();
+        GameSetup.BeginRun(rt, cl.Mode);
+        cl.ApplySets();
+        scene = Program.FirstScene(cl, rt.Assets);
+        if (rt.Scenes.LoadNow(scene)) return true;
+        Console.Error.WriteLine($"Hushhouse: scene '{scene}' could not be loaded (see the log above)");
+        return false;
     }
 
-    public static int RunWindowed(CommandLine cl, RuntimeOptions options)
+    public static int RunWindowed(CommandLine cl, RuntimeOptions options, ScriptFile? script)
     {
         if (!DesktopHost.HasDisplay())
         {
@@ -30,16 +35,8 @@ internal static class Composition
             return 1;
         }
         var rt = new Runtime(options);
-        BindSave(rt);
-        if (cl.Mode is int m) VariblesGlobal.GameMode = m;
-        cl.ApplySets();
-        var scene = Program.FirstScene(cl, rt.Assets);
-        if (!rt.Scenes.LoadNow(scene))
-        {
-            Console.Error.WriteLine($"Hushhouse: scene '{scene}' could not be loaded (see the log above)");
-            return 1;
-        }
-        if (cl.Script != null) AttachScript(rt, cl.Script);
+        if (!Start(rt, cl, out var scene)) return 1;
+        if (script != null) AttachScript(rt, script);
         var o = new DesktopOptions
         {
             Width = cl.Width, Height = cl.Height, RenderScale = cl.RenderScale, Fullscreen = cl.Fullscreen,
@@ -51,10 +48,5 @@ internal static class Composition
     }
 
     /// <summary>A kept object that plays the script across scene loads.</summary>
-    public static void AttachScript(Runtime rt, string path)
-    {
-        var o = rt.CreateObject("ScriptPlayer");
-        rt.Scenes.KeepAcrossLoads(o);
-        o.AddComponent(new ScriptPlayer { ScriptPath = Path.GetFullPath(path) });
-    }
+    public static void AttachScript(Runtime rt, ScriptFile script) => ScriptPlayer.Attach(rt, script);
 }

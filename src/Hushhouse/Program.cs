@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Hushhouse.Engine;
 using Hushhouse.Game;
+using Hushhouse.Game.Scripting;
 using Hushhouse.Game.State;
 
 namespace Hushhouse;
@@ -26,10 +27,37 @@ public static class Program
         ComponentRegistry.Register(typeof(Program).Assembly);
         if (cl.BenchPhysics) return Benchmarks.Physics(Composition.Options(cl));
 
-        var options = Composition.Options(cl);
-        if (cl.Headless) return RunHeadless(cl, options);
-        return Composition.RunWindowed(cl, options);
+        ScriptFile? script = null;
+        string? scriptData = null;
+        if (cl.Script != null)
+        {
+            try { script = ScriptFile.Load(cl.Script); }
+            catch (ScriptFormatException e)
+            {
+                Console.Error.WriteLine("Hushhouse: " + e.Message);
+                return 1;
+            }
+            // The script names how it starts; the command line still overrides.
+            cl.Scene ??= script.Scene;
+            cl.Mode ??= script.Mode;
+            cl.Seed ??= script.Seed;
+            // A replay neither reads nor changes the player's own saves and preferences.
+            if (cl.DataDir == null) cl.DataDir = scriptData = Path.Combine(Path.GetTempPath(), "hushhouse-script-" + Guid.NewGuid().ToString("N"));
+        }
+        try
+        {
+            var options = Composition.Options(cl);
+            if (cl.Headless) return RunHeadless(cl, options, script);
+            return Composition.RunWindowed(cl, options, script);
+        }
+        finally
+        {
+            if (scriptData != null) try { Directory.Delete(scriptData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
+
+    /// <summary>Most frames a headless scripted session may take when --frames does not say (an hour of play).</summary>
+    public const int ScriptFrameLimit = 60 * 60 * 60;
 
     internal static string FirstScene(CommandLine cl, AssetPaths assets)
     {
@@ -38,21 +66,22 @@ public static class Program
         return StartScenes[^1];
     }
 
-    private static int RunHeadless(CommandLine cl, RuntimeOptions options)
+    private static int RunHeadless(CommandLine cl, RuntimeOptions options, ScriptFile? script)
     {
         var rt = new Runtime(options);
         rt.Host.LaunchUrls = false;
-        Composition.BindSave(rt);
-        if (cl.Mode is int m) VariblesGlobal.GameMode = m;
-        cl.ApplySets();
-        var scene = FirstScene(cl, rt.Assets);
-        if (!rt.Scenes.LoadNow(scene)) { Console.Error.WriteLine($"Hushhouse: scene '{scene}' could not be loaded (see the log above)"); return 1; }
-        if (cl.Script != null) Composition.AttachScript(rt, cl.Script);
-        int frames = cl.Frames ?? (cl.Bench ? 2000 : 600);
+        if (!Composition.Start(rt, cl, out var scene)) return 1;
+        if (script != null) Composition.AttachScript(rt, script);
+        int frames = cl.Frames ?? (cl.Bench ? 2000 : script != null ? ScriptFrameLimit : 600);
         const float dt = 1f / 60f;
         if (!cl.Bench)
         {
             for (int i = 0; i < frames && rt.Host.QuitCode == null; i++) rt.Frame(dt);
+            if (script != null && rt.Host.QuitCode == null)
+            {
+                Console.Error.WriteLine($"Hushhouse: the script did not finish within {frames} frames");
+                return 1;
+            }
             return rt.Host.QuitCode ?? 0;
         }
         var line = Benchmarks.Frames(rt, scene, frames, () => rt.Frame(dt));

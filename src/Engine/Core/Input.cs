@@ -87,6 +87,12 @@ public sealed class Input
         _heldNext[(int)k] = down;
     }
     private readonly bool[] _downPending = new bool[(int)Key.Count];
+
+    /// <summary>Holds or releases a key for a second source beside the device (a scripted session), from the next
+    /// frame on: a key counts as held while either source holds it, so a device that reports every key each frame
+    /// does not cancel it.</summary>
+    public void SetScriptedKey(Key k, bool down) => _scripted[(int)k] = down;
+    private readonly bool[] _scripted = new bool[(int)Key.Count];
     private readonly bool[] _mouseDownPending = new bool[3];
 
     public void SetMouseButton(int b, bool down)
@@ -115,6 +121,7 @@ public sealed class Input
     {
         Array.Copy(_held, _prevHeld, _held.Length);
         Array.Copy(_heldNext, _held, _held.Length);
+        for (int i = 0; i < _held.Length; i++) _held[i] |= _scripted[i];
         for (int i = 0; i < _downLatch.Length; i++)
         {
             // A key pressed and released between two frames is reported down for one frame.

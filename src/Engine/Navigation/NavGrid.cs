@@ -456,6 +456,7 @@ public sealed class NavGrid
             if (t > 1f + 1e-5f) break; // rounding: the segment ends before the target column
             int dir = DirOfOffset[(mz + 1) * 3 + mx + 1];
             int next = dir < 0 ? -1 : Neighbour(cell, dir);
+            if (next >= 0 && _avoid != null && (ix + mx != tx || iz + mz != tz) && _avoid(next)) next = -1;
             if (next < 0)
             {
                 endCell = cell;
@@ -526,6 +527,26 @@ public sealed class NavGrid
     /// once <paramref name="corners"/> has grown to its working capacity.
     /// </summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        return FindPathCore(from, to, corners);
+    }
+
+    /// <summary>
+    /// <see cref="FindPath(Vector3, Vector3, List{Vector3})"/> around cells the caller rules out
+    /// (<paramref name="avoid"/> of a cell index, see <see cref="CellCentre"/>): obstacles the bake does not know,
+    /// such as a door leaf standing open or an item left lying. The start and end cells are never ruled out.
+    /// For tools; the predicate is asked once per cell the search touches, so callers cache it per cell.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners, Func<int, bool>? avoid)
+    {
+        _avoid = avoid;
+        try { return FindPathCore(from, to, corners); }
+        finally { _avoid = null; }
+    }
+
+    private Func<int, bool>? _avoid;
+
+    private bool FindPathCore(Vector3 from, Vector3 to, List<Vector3> corners)
     {
         ArgumentNullException.ThrowIfNull(corners);
         corners.Clear();
@@ -603,6 +624,7 @@ public sealed class NavGrid
                 if (level == NoLink) continue;
                 int nb = _columnStart[(cell.Z + DirZ[d]) * _sizeX + cell.X + DirX[d]] + level;
                 if (_stamp[nb] == _query && _heapIndex[nb] < 0) continue; // closed
+                if (_avoid != null && nb != t && _avoid(nb)) continue;
                 float dy = _cells[nb].Y - cell.Y;
                 float run = d < 4 ? _cellSize : _cellSize * Sqrt2;
                 float cost = gc + MathF.Sqrt(run * run + dy * dy);

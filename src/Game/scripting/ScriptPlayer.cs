@@ -1,0 +1,932 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Hushhouse.Engine;
+using Hushhouse.Game.Player;
+using Hushhouse.Game.State;
+using Hushhouse.Game.World;
+
+namespace Hushhouse.Game.Scripting;
+
+/// <summary>
+/// Plays a scripted session (--script FILE) through the same input paths a player uses: mouse motion to look, the
+/// movement keys to walk, a click at the crosshair to tap, a click on a control's rectangle, key presses for the
+/// action buttons. A step waits until the previous one is done. Steps ("do" says which; docs/scripted-sessions.md):
+///   wait, place, aim, tap, tapObject, tapCode, key, walkTo, click, screenshot, expect, waitUntil, expectSave, quit.
+/// A failed check (expect, expectSave) is logged and the session goes on; any other failed step ends it. The exit
+/// code is 1 when anything failed, also when the steps run out without a "quit".
+/// </summary>
+public sealed class ScriptPlayer : Component
+{
+    public string ScriptPath = "";
+    /// <summary>The script to play; loaded from <see cref="ScriptPath"/> when not given.</summary>
+    public ScriptFile? Script;
+
+    /// <summary>Steps or checks that failed so far.</summary>
+    public int Failures => _failures;
+    /// <summary>The session is over (all steps played, a quit, or a failed step).</summary>
+    public bool Finished => _finished;
+
+    private IReadOnlyList<JsonElement> _steps = Array.Empty<JsonElement>();
+    private int _index, _phase, _frames, _sub, _failures;
+    private float _wait;
+    private bool _finished;
+    private readonly HashSet<Key> _keysHeld = new();
+
+    /// <summary>A step that cannot go on; checks are counted and the session goes on.</summary>
+    private sealed class StepFailed(string message, bool check = false) : Exception(message)
+    {
+        public bool Check { get; } = check;
+    }
+
+    /// <summary>A kept object that plays the script across scene loads.</summary>
+    public static ScriptPlayer Attach(Runtime rt, ScriptFile script)
+    {
+        var o = rt.CreateObject("ScriptPlayer");
+        rt.Scenes.KeepAcrossLoads(o);
+        return (ScriptPlayer)o.AddComponent(new ScriptPlayer { Script = script, ScriptPath = script.Path });
+    }
+
+    protected override void OnCreated()
+    {
+        try { Script ??= ScriptFile.Load(ScriptPath); }
+        catch (ScriptFormatException e)
+        {
+            Log.Error("script", e.Message);
+            _failures++;
+            Finish();
+            return;
+        }
+        _steps = Script.Steps;
+        Log.Info("script", Script.ToString());
+    }
+
+    protected override void OnFrame()
+    {
+        if (_finished) return;
+        if (_index >= _steps.Count)
+        {
+            Log.Warn("script", "the steps ran out without a \"quit\"");
+            Finish();
+            return;
+        }
+        var step = _steps[_index];
+        string what = step.GetProperty("do").GetString()!;
+        bool done;
+        try { done = Run(what, step); }
+        catch (Exception e) when (e is StepFailed or InvalidOperationException or KeyNotFoundException or FormatException or IndexOutOfRangeException)
+        {
+            Log.Error("script", $"step {_index + 1} ({what}{Subject(step)}): {e.Message}");
+            _failures++;
+            if (e is not StepFailed { Check: true })
+            {
+                Log.Error("script", $"stopped at step {_index + 1} of {_steps.Count}");
+                Finish();
+                return;
+            }
+            done = true;
+        }
+        if (!done) return;
+        Log.Info("script", $"step {_index + 1} done: {what}{Subject(step)}");
+        _index++; _phase = 0; _frames = 0; _wait = 0; _sub = 0;
+        _walk = null;
+    }
+
+    protected override void OnDestroyed() => ReleaseKeys();
+
+    private static string Subject(JsonElement step) =>
+        step.TryGetProperty("object", out var o) ? " " + o.GetString()
+        : step.TryGetProperty("ui", out var u) ? " " + u.GetString()
+        : step.TryGetProperty("key", out var k) ? " " + k.GetString()
+        : "";
+
+    private void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        ReleaseKeys();
+        Log.Info("script", _failures == 0 ? "all steps passed" : $"{_failures} step(s) failed");
+        Host.Quit(_failures == 0 ? 0 : 1);
+    }
+
+    private bool Run(string what, JsonElement step)
+    {
+        switch (what)
+        {
+            case "wait":
+                _wait += Time.UnscaledDelta;
+                return _wait >= step.GetProperty("seconds").GetSingle();
+            case "place":
+                Teleport.Controller(PlayerObject(), Vec(step.GetProperty("position")));
+                return true;
+            case "aim": return Aim(Named(step.GetProperty("object").GetString()!));
+            case "tap": return Tap();
+            case "tapObject":
+                if (_phase == 0) { if (Aim(Named(step.GetProperty("object").GetString()!))) { _phase = 1; _frames = 0; } return false; }
+                return Tap();
+            case "tapCode":
+            {
+                var code = VariblesGlobal.CODEnumberGenerate;
+                if (_sub >= code.Length) return true;
+                if (_phase == 0) { if (Aim(Named("Key" + code[_sub]))) { _phase = 1; _frames = 0; } return false; }
+                if (Tap()) { _sub++; _phase = 0; _frames = 0; }
+                return false;
+            }
+            case "key":
+            {
+                // Held for one frame, as a quick press: the action buttons act on the press.
+                var key = Enum.Parse<Key>(step.GetProperty("key").GetString()!, ignoreCase: true);
+                if (_frames++ == 0) { HoldKey(key, true); return false; }
+                HoldKey(key, false);
+                return true;
+            }
+            case "walkTo": return Walk(step);
+            case "click": return Click(step.GetProperty("ui").GetString()!);
+            case "screenshot":
+                Host.RequestScreenshot(step.GetProperty("path").GetString()!);
+                return true;
+            case "expect":
+            {
+                var error = Check(step);
+                if (error != null) throw new StepFailed(error, check: true);
+                return true;
+            }
+            case "waitUntil":
+            {
+                var error = Check(step);
+                if (error == null) return true;
+                _wait += Time.UnscaledDelta;
+                float timeout = step.TryGetProperty("timeout", out var t) ? t.GetSingle() : 30f;
+                if (_wait > timeout) throw new StepFailed($"after {timeout:0.#} s: {error}");
+                return false;
+            }
+            case "expectSave": return ExpectSave(step);
+            case "quit":
+                Finish();
+                return true;
+            default:
+                throw new StepFailed($"unknown step '{what}'");
+        }
+    }
+
+    // ------------------------------------------------------------ look-ups
+
+    private SceneObject PlayerObject() => Find(SceneNamesWorld.Player) ?? throw new StepFailed($"no '{SceneNamesWorld.Player}' in scene '{Scenes.ActiveSceneName}'");
+
+    /// <summary>An active object by name, or by a path "Parent/Child" where names repeat (the screws of each panel).</summary>
+    private SceneObject Named(string name)
+    {
+        int slash = name.IndexOf('/');
+        var o = slash > 0
+            ? (Find(name[..slash]) ?? Scenes.FindAny(name[..slash]))?.FindDescendant(name[(slash + 1)..])
+            : Find(name) ?? Scenes.FindAny(name);
+        if (o == null) throw new StepFailed($"no object '{name}' in scene '{Scenes.ActiveSceneName}'");
+        if (!o.ActiveInHierarchy) throw new StepFailed($"'{name}' is not active (hidden, taken, or not there yet)");
+        return o;
+    }
+
+    private static Vector3 Vec(JsonElement p) => new(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
+
+    /// <summary>The first solid, enabled collider of the object or below it (what the crosshair has to meet).</summary>
+    private static Collider? SolidCollider(SceneObject o)
+    {
+        Collider? found = null;
+        o.Walk(x =>
+        {
+            if (found != null || !x.ActiveInHierarchy) return;
+            foreach (var c in x.Components)
+                if (c is Collider { IsTrigger: false, Enabled: true } col) { found = col; return; }
+        });
+        return found;
+    }
+
+    private static Vector3 AimPoint(SceneObject target)
+    {
+        var col = SolidCollider(target) ?? target.GetComponent<Collider>() ?? target.GetComponentInChildren<Collider>();
+        return col != null ? col.Owner.TransformPoint(col.Center) : target.Position;
+    }
+
+    private static bool IsUnder(SceneObject x, SceneObject root)
+    {
+        for (var p = x; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------ look and tap
+
+    /// <summary>Closed loop on mouse motion: the look turns by motion x sensitivity, so a few moves settle it.</summary>
+    private bool Aim(SceneObject target)
+    {
+        var cam = Engine.ActiveCamera ?? throw new StepFailed("no camera");
+        var to = AimPoint(target) - cam.Owner.Position;
+        var (yawErr, pitchErr) = LookError(cam.Owner.Forward, to);
+        if (MathF.Abs(yawErr) < 0.4f && MathF.Abs(pitchErr) < 0.4f) return true;
+        // The look answers a frame or two later: move, then let it settle before measuring again.
+        if (_frames++ % 4 != 0) return false;
+        if (_frames > 240) throw new StepFailed($"could not aim at '{target.Name}' (off by {yawErr:F1} deg yaw, {pitchErr:F1} deg pitch)");
+        Look(yawErr * 0.8f, pitchErr * 0.8f);
+        return false;
+    }
+
+    /// <summary>Yaw and pitch, degrees, that turn the view direction <paramref name="f"/> onto <paramref name="to"/>.</summary>
+    private static (float Yaw, float Pitch) LookError(Vector3 f, Vector3 to)
+    {
+        float yaw = MathUtil.Wrap180((MathF.Atan2(to.X, to.Z) - MathF.Atan2(f.X, f.Z)) * MathUtil.Rad2Deg);
+        float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z), fFlat = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float pitch = (MathF.Atan2(to.Y, flat) - MathF.Atan2(f.Y, fFlat)) * MathUtil.Rad2Deg;
+        return (yaw, pitch);
+    }
+
+    /// <summary>Mouse motion that turns the view by the given degrees (right and up positive).</summary>
+    private void Look(float yawDeg, float pitchDeg)
+    {
+        float sens = MathF.Max(0.05f, VariblesGlobal.Sensitivity);
+        Input.AddMouseDelta(new Vector2(yawDeg, pitchDeg) / sens);
+    }
+
+    private bool Tap()
+    {
+        var centre = Input.ScreenCentre;
+        if (_frames == 0) { Engine.InjectPointer(-1, centre, down: true); _frames++; return false; }
+        Engine.InjectPointer(-1, centre, down: false);
+        return true;
+    }
+
+    private void HoldKey(Key k, bool down)
+    {
+        Input.SetScriptedKey(k, down);
+        if (down) _keysHeld.Add(k); else _keysHeld.Remove(k);
+    }
+
+    private void ReleaseKeys()
+    {
+        if (Owner?.Runtime == null) return;
+        foreach (var k in _keysHeld) Input.SetScriptedKey(k, false);
+        _keysHeld.Clear();
+    }
+
+    // ------------------------------------------------------------ clicks on controls
+
+    /// <summary>A mouse click (press, release a frame later) at the centre of the named control's screen rectangle,
+    /// which must be on screen and not covered there.</summary>
+    private bool Click(string name)
+    {
+        var o = Find(name) ?? throw new StepFailed(Scenes.FindAny(name) is { } hidden && hidden.GetComponent<UiRect>() != null
+            ? $"the control '{name}' is not on screen" : $"no control '{name}' in scene '{Scenes.ActiveSceneName}'");
+        var r = o.GetComponent<UiRect>() ?? throw new StepFailed($"'{name}' is not a control (no rectangle)");
+        Ui.EnsureLayout();
+        var at = r.ScreenRect.Centre;
+        if (_frames == 0)
+        {
+            var hit = Ui.HitTest(at);
+            if (hit == null || !(IsUnder(hit, o) || IsUnder(o, hit)))
+                throw new StepFailed(hit == null ? $"the control '{name}' does not take the pointer at {at}" : $"the control '{name}' is covered by '{hit.Path}' at {at}");
+            Engine.InjectPointer(-1, at, down: true);
+            _frames++;
+            return false;
+        }
+        Engine.InjectPointer(-1, at, down: false);
+        return true;
+    }
+
+    // ------------------------------------------------------------ checks
+
+    /// <summary>Null when every condition of the step holds, else what does not.</summary>
+    private string? Check(JsonElement step)
+    {
+        if (step.TryGetProperty("scene", out var sc) && Scenes.ActiveSceneName != sc.GetString())
+            return $"the scene is '{Scenes.ActiveSceneName}', expected '{sc.GetString()}'";
+        if (step.TryGetProperty("held", out var held))
+        {
+            var now = VariblesGlobal.SelectObject;
+            if (now != held.GetString()) return $"holds '{now}', expected '{held.GetString()}'";
+        }
+        if (step.TryGetProperty("global", out var g))
+        {
+            var field = typeof(VariblesGlobal).GetField(g.GetString()!) ?? throw new StepFailed($"no shared field '{g.GetString()}'");
+            var text = Convert.ToString(field.GetValue(null), CultureInfo.InvariantCulture);
+            var want = step.GetProperty("equals").ToString();
+            if (!SameValue(text, want)) return $"{field.Name} is '{text}', expected '{want}'";
+        }
+        if (step.TryGetProperty("aimedAt", out var aimed))
+        {
+            var cam = Engine.ActiveCamera ?? throw new StepFailed("no camera");
+            string got = Physics.Raycast(cam.Owner.Position, cam.Owner.Forward, 100f, out var hit) ? hit.Object.Path : "(nothing)";
+            if (!got.EndsWith(aimed.GetString()!, StringComparison.Ordinal)) return $"the crosshair is on '{got}', expected '{aimed.GetString()}'";
+        }
+        if (step.TryGetProperty("object", out var obj))
+        {
+            bool want = !step.TryGetProperty("active", out var a) || a.GetBoolean();
+            bool isActive = Find(obj.GetString()!) != null;
+            if (isActive != want) return $"'{obj.GetString()}' is {(isActive ? "active" : "not active")}";
+        }
+        if (step.TryGetProperty("farFrom", out var far))
+        {
+            var other = Find(far.GetString()!);
+            float want = step.TryGetProperty("distance", out var dd) ? dd.GetSingle() : 8f;
+            if (other != null && Find(SceneNamesWorld.Player) is { } p && Vector3.Distance(other.Position, p.Position) <= want)
+                return $"'{far.GetString()}' is {Vector3.Distance(other.Position, p.Position):0.0} m from the player, not beyond {want:0.#}";
+        }
+        return null;
+    }
+
+    private static bool SameValue(string? got, string want) =>
+        got == want || double.TryParse(got, NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
+        && double.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out var b) && a == b
+        || string.Equals(got, want, StringComparison.OrdinalIgnoreCase) && (want is "true" or "false" or "True" or "False");
+
+    /// <summary>A value of the save file as it is on disk now.</summary>
+    private bool ExpectSave(JsonElement step)
+    {
+        string key = step.GetProperty("key").GetString()!, want = step.GetProperty("equals").ToString();
+        var store = Saves;
+        if (!store.Exists(SaveLoadG.StoreName)) throw new StepFailed($"no save file '{SaveLoadG.StoreName}' in {store.Folder}", check: true);
+        var reader = store.OpenReader(SaveLoadG.StoreName);
+        if (!reader.Has(key)) throw new StepFailed($"the save file holds no '{key}'", check: true);
+        var got = reader.ReadText(key);
+        if (!SameValue(got, want)) throw new StepFailed($"the save file holds {key} = {got}, expected {want}", check: true);
+        return true;
+    }
+
+    // ------------------------------------------------------------ walking
+
+    /// <summary>Distance kept inside a tap range, so the press and the release (a frame apart) are both in it.</summary>
+    private const float RangeMargin = 0.25f;
+    /// <summary>Seconds without getting closer to the next corner before a walk counts as stuck.</summary>
+    private const float StuckSeconds = 2.5f;
+    /// <summary>Seconds without progress before a step sideways, and how many such steps a leg may take.</summary>
+    private const float SidestepAfter = 0.5f;
+    private const int MaxSidesteps = 6;
+    /// <summary>Longest wait for an enemy standing in the way to move on.</summary>
+    private const float BotWaitSeconds = 30f;
+    /// <summary>Frames between two look corrections while walking: a correction must show before the next one.</summary>
+    private const int LookEvery = 3;
+
+    private sealed class WalkState
+    {
+        public string Label = "";
+        public SceneObject? Target;
+        public Vector3 RangePoint, AimAt;
+        /// <summary>Distance to end within (a preference, <see cref="Near"/>, may make it shorter than the tap
+        /// range) and the tap range less the margin.</summary>
+        public float Range, Limit;
+        public float? Near;
+        public bool MustSee, Straight, Direct;
+        public readonly List<Vector3> Corners = new();
+        public int Next;
+        public float Best = float.MaxValue, SinceProgress, Elapsed, Timeout, BotWait;
+        public readonly List<(DoorBase Door, BoxCollider Leaf)> Doors = new();
+        public DoorBase? Opening;
+        public int DoorPhase, DoorFrames;
+        public int LookFrame, Sidesteps;
+        public float SideTime;
+        public Key SideKey;
+    }
+
+    /// <summary>What the player's capsule touched lately besides the floor, for the message of a stuck walk.</summary>
+    private sealed class ControllerHits : Component
+    {
+        private readonly string[] _recent = new string[6];
+        private int _next;
+        protected override void OnControllerHit(ControllerHit h)
+        {
+            if (h.Flags == CollisionFlags.Below && h.Normal.Y > 0.9f) return;
+            var text = $"{h.Object.Path}@{h.Object.Position:0.00} n={h.Normal:0.00}";
+            if (Array.IndexOf(_recent, text) >= 0) return;
+            _recent[_next] = text;
+            _next = (_next + 1) % _recent.Length;
+        }
+        public string Text => string.Join(" | ", _recent.Where(x => x != null));
+    }
+
+    private WalkState? _walk;
+    private readonly List<Vector3> _path = new();
+    private sbyte[] _avoidCache = Array.Empty<sbyte>();
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("HH_SCRIPT_TRACE") != null;
+    private static readonly HashSet<string> AvoidedBy = new();
+
+    /// <summary>
+    /// Walks to within tapping range of the named object (or to a position) along a path of the walkable grid, with the
+    /// player's own inputs: mouse motion turns towards the way ahead and W walks. The walk ends where the ray from
+    /// the eye meets the object first, so a tap from there reaches it. The path goes round door leaves standing open
+    /// and items left lying; shut doors on the way are opened by a tap (locked ones only with their key in the hand);
+    /// an enemy in the way is waited for.
+    /// </summary>
+    private bool Walk(JsonElement step)
+    {
+        var w = _walk ??= PlanWalk(step);
+        float dt = Time.UnscaledDelta;
+        var player = PlayerObject();
+
+        if (w.Opening != null)
+        {
+            if (OpenDoor(w)) Replan(w, player);
+            return false;
+        }
+
+        if (Arrived(w, player))
+        {
+            HoldKey(Key.W, false);
+            return true;
+        }
+
+        var feet = Feet(player);
+        // Corners reached (flat distance): the last one only when the goal is not met yet.
+        while (w.Next < w.Corners.Count && Flat(feet, w.Corners[w.Next]) < (w.Next == w.Corners.Count - 1 ? 0.12f : 0.25f)
+               && MathF.Abs(feet.Y - w.Corners[w.Next].Y) < 1f)
+        {
+            if (Trace) Log.Info("script", $"corner {w.Next} {w.Corners[w.Next]} reached at {feet}");
+            w.Next++;
+            w.Sidesteps = 0;
+            w.Direct = false;
+            w.Best = float.MaxValue;
+            w.SinceProgress = 0;
+        }
+        if (w.Next >= w.Corners.Count)
+        {
+            HoldKey(Key.W, false);
+            float d = w.Straight ? Flat(player.Position, w.RangePoint) : Vector3.Distance(player.Position, w.RangePoint);
+            // The path ends a few centimetres off its last corner: within the tap range is good enough.
+            if (d <= w.Limit && (!w.MustSee || Sees(w, EyeOf(player).Position))) return true;
+            if (d > w.Limit) throw new StepFailed($"walked the path to {w.Label} but ended {d:0.00} m from it (range {w.Limit + RangeMargin:0.##}), at {player.Position}");
+            throw new StepFailed($"reached {w.Label} ({d:0.00} m), but the ray from the eye meets {FirstHitToward(w)} first");
+        }
+
+        if (DoorAhead(w, feet) is { } door)
+        {
+            HoldKey(Key.W, false);
+            if (door.Door is Door { Lock: true } locked && locked.LockNameKey != VariblesGlobal.SelectObject)
+                throw new StepFailed($"the way to {w.Label} passes '{door.Door.Owner.Name}', locked: it opens with '{locked.LockNameKey}' in the hand (holding '{VariblesGlobal.SelectObject}')");
+            if (door.Door is DoorCode && VariblesGlobal.CODEnumberGenerateOpen != "OPEN")
+                throw new StepFailed($"the way to {w.Label} passes the code door '{door.Door.Owner.Name}', still shut: key its code first");
+            Log.Info("script", $"opening '{door.Door.Owner.Name}' on the way to {w.Label}");
+            w.Opening = door.Door;
+            w.DoorPhase = 0;
+            w.DoorFrames = 0;
+            _frames = 0;
+            return false;
+        }
+
+        if (w.SideTime > 0)
+        {
+            // Stepping sideways off a jamb the capsule leans on.
+            w.SideTime -= dt;
+            if (w.SideTime <= 0) HoldKey(w.SideKey, false);
+            return false;
+        }
+
+        var corner = w.Corners[w.Next];
+        var eye = EyeOf(player);
+        var toCorner = new Vector3(corner.X - feet.X, 0, corner.Z - feet.Z);
+        // Head for a point a little ahead on the path line, not straight for the corner: drifted off the line,
+        // the straight way to a corner behind a door jamb runs into the jamb.
+        var carrot = w.Direct ? corner : Carrot(w, feet, 0.3f);
+        var (yawErr, _) = LookError(eye.Forward, new Vector3(carrot.X - feet.X, 0, carrot.Z - feet.Z));
+        // Keep the view level while walking, so what lies ahead is in sight.
+        float pitchErr = -MathF.Asin(Math.Clamp(eye.Forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        if (w.LookFrame++ % LookEvery == 0 && (MathF.Abs(yawErr) > 0.5f || MathF.Abs(pitchErr) > 1f)) Look(yawErr, pitchErr * 0.5f);
+        HoldKey(Key.W, MathF.Abs(yawErr) < 45f);
+
+        float dist = toCorner.Length();
+        if (dist < w.Best - 0.03f) { w.Best = dist; w.SinceProgress = 0; w.BotWait = 0; }
+        else w.SinceProgress += dt;
+        w.Elapsed += dt;
+        if (w.SinceProgress > SidestepAfter && w.Sidesteps < MaxSidesteps && !Ahead(player, feet, toCorner).Bot)
+        {
+            // The grid keeps 0.3 from walls, the capsule is wider: when it leans on a jamb, step away from the
+            // nearer side, then head straight for the corner.
+            HoldKey(Key.W, false);
+            var right = Vector3.Normalize(new Vector3(player.Right.X, 0, player.Right.Z));
+            var chest = feet + new Vector3(0, 0.9f, 0);
+            float r = Physics.Raycast(chest, right, 1f, out var hr) && !IsUnder(hr.Object, player) ? hr.Distance : 1f;
+            float l = Physics.Raycast(chest, -right, 1f, out var hl) && !IsUnder(hl.Object, player) ? hl.Distance : 1f;
+            w.SideKey = r >= l ? Key.D : Key.A;
+            HoldKey(w.SideKey, true);
+            w.SideTime = 0.1f;
+            w.Sidesteps++;
+            w.Direct = true;
+            w.SinceProgress = 0;
+            w.Best = float.MaxValue;
+            return false;
+        }
+        if (w.SinceProgress > StuckSeconds)
+        {
+            var ahead = Ahead(player, feet, toCorner);
+            if (ahead.Bot && w.BotWait < BotWaitSeconds)
+            {
+                // An enemy stands in the way: keep leaning on, she walks on sooner or later.
+                w.BotWait += dt;
+                return false;
+            }
+            HoldKey(Key.W, false);
+            var touched = player.GetComponent<ControllerHits>()?.Text;
+            throw new StepFailed($"stuck on the way to {w.Label} at {player.Position} (feet {feet}), heading for corner {w.Next} of {w.Corners.Count - 1} at {corner}{ahead.Text}{(string.IsNullOrEmpty(touched) ? "" : "; touched: " + touched)}");
+        }
+        if (w.Elapsed > w.Timeout)
+        {
+            HoldKey(Key.W, false);
+            throw new StepFailed($"the walk to {w.Label} took over {w.Timeout:0} s; at {player.Position}");
+        }
+        return false;
+    }
+
+    /// <summary>The point <paramref name="ahead"/> metres along the path past the point of the current leg nearest
+    /// to the feet (flat).</summary>
+    private static Vector3 Carrot(WalkState w, Vector3 feet, float ahead)
+    {
+        var a = w.Corners[Math.Max(0, w.Next - 1)];
+        var b = w.Corners[w.Next];
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        float len = ab.Length();
+        if (len < 1e-4f) return b;
+        float t = Math.Clamp(Vector2.Dot(new Vector2(feet.X - a.X, feet.Z - a.Z), ab) / (len * len), 0f, 1f);
+        float along = t * len + ahead;
+        int i = w.Next;
+        while (along > len && i < w.Corners.Count - 1)
+        {
+            along -= len;
+            a = w.Corners[i];
+            b = w.Corners[++i];
+            len = MathF.Max(Flat(a, b), 1e-4f);
+        }
+        return along >= len ? b : Vector3.Lerp(a, b, along / len);
+    }
+
+    private WalkState PlanWalk(JsonElement step)
+    {
+        var w = new WalkState();
+        var player = PlayerObject();
+        float? range = step.TryGetProperty("range", out var rg) ? rg.GetSingle() : null;
+        if (step.TryGetProperty("object", out var on))
+        {
+            string name = on.GetString()!;
+            var target = Named(name);
+            w.Target = target;
+            w.Label = $"'{name}'";
+            var tap = target.GetComponent<TapTarget>() ?? target.GetComponentInChildren<TapTarget>() ?? target.GetComponentInParent<TapTarget>();
+            if (tap != null)
+            {
+                w.RangePoint = tap.Owner.Position;
+                w.Range = MathF.Min(range ?? float.MaxValue, tap.TapRange) - RangeMargin;
+                w.MustSee = SolidCollider(target) != null;
+            }
+            else
+            {
+                w.RangePoint = target.Position;
+                w.Range = range ?? 1.5f;
+            }
+            w.AimAt = AimPoint(target);
+        }
+        else
+        {
+            w.RangePoint = Vec(step.GetProperty("position"));
+            w.Label = $"{w.RangePoint}";
+            w.Range = range ?? 0.3f;
+        }
+        w.Limit = w.Range;
+        if (w.Range <= 0) throw new StepFailed($"range {w.Range + RangeMargin:0.##} is too small to walk to");
+        if (step.TryGetProperty("near", out var near) && near.GetSingle() < w.Range) w.Near = near.GetSingle();
+        w.Straight = step.TryGetProperty("straight", out var st) && st.GetBoolean();
+
+        if (player.GetComponent<ControllerHits>() == null) player.AddComponent(new ControllerHits());
+        FindDoors(w);
+        Replan(w, player);
+        float length = 0;
+        for (int i = 1; i < w.Corners.Count; i++) length += Vector3.Distance(w.Corners[i - 1], w.Corners[i]);
+        w.Timeout = 15f + length;
+        Log.Info("script", string.Create(CultureInfo.InvariantCulture,
+            $"walking to {w.Label}: {length:0.0} m by {string.Join(" ", w.Corners.Skip(1).Select(c => $"({c.X:0.0},{c.Y:0.0},{c.Z:0.0})"))}"));
+        return w;
+    }
+
+    /// <summary>The path from where the player stands now (at the start, and after a door on the way opened: its
+    /// leaf stands somewhere new).</summary>
+    private void Replan(WalkState w, SceneObject player)
+    {
+        var feet = Feet(player);
+        w.Corners.Clear();
+        w.Next = 1;
+        w.Best = float.MaxValue;
+        w.SinceProgress = 0;
+        w.Direct = false;
+        if (w.Straight)
+        {
+            // Places the grid does not cover (a duct, a drop): straight towards the point.
+            w.Corners.Add(feet);
+            w.Corners.Add(new Vector3(w.RangePoint.X, feet.Y, w.RangePoint.Z));
+            return;
+        }
+        if (w.Near is float near)
+        {
+            // Closer than the tap range when the place allows (an item let go there falls in front of the player,
+            // not in the doorway behind); else anywhere in range.
+            float full = w.Range;
+            w.Range = near;
+            try { PlanPath(w, player, feet); return; }
+            catch (StepFailed) { w.Range = full; }
+            w.Corners.Clear();
+        }
+        PlanPath(w, player, feet);
+    }
+
+    /// <summary>The nearest walkable place (by path) within range from which the eye sees the target.</summary>
+    private void PlanPath(WalkState w, SceneObject player, Vector3 feet)
+    {
+        var ps = Physics as PhysicsSystem;
+        var grid = ps?.NavGrid ?? throw new StepFailed($"scene '{Scenes.ActiveSceneName}' has no walkable grid");
+        if (_avoidCache.Length != grid.CellCount) _avoidCache = new sbyte[grid.CellCount];
+        else Array.Clear(_avoidCache);
+        bool Avoid(int cell)
+        {
+            if (_avoidCache[cell] == 0)
+            {
+                var c = grid.CellCentre(cell);
+                // Where the player stands already (the item just let go hangs in front) the way out stays open.
+                bool atStart = Flat(c, feet) < 0.8f && MathF.Abs(c.Y - feet.Y) < 1f;
+                _avoidCache[cell] = (sbyte)(!atStart && InTheWay(ps!, player, w.Target, c) ? 2 : 1);
+            }
+            return _avoidCache[cell] == 2;
+        }
+
+        var lift = player.Position - feet;
+        var eyeOverFeet = EyeOf(player).Position - feet;
+        var candidates = new List<(float D, Vector3 C)>();
+        int near = 0;
+        for (int i = 0; i < grid.CellCount; i++)
+        {
+            var c = grid.CellCentre(i);
+            // Within range with the slack the arrival at a corner allows (0.12).
+            if (Vector3.Distance(c + lift, w.RangePoint) > w.Range - 0.15f) continue;
+            near++;
+            if (w.MustSee && !SeesClearly(w, c + eyeOverFeet)) continue;
+            if (Avoid(i)) continue;
+            candidates.Add((Vector3.Distance(c, feet), c));
+        }
+        if (candidates.Count == 0)
+            throw new StepFailed(near == 0
+                ? $"no walkable floor lies within {w.Range + RangeMargin:0.##} m of {w.Label} (at {w.RangePoint})"
+                : $"{near} walkable places lie within range of {w.Label}, but from none of them does the eye see it");
+        candidates.Sort((a, b) => a.D.CompareTo(b.D));
+        float best = float.MaxValue;
+        int tries = 0;
+        for (int k = 0; k < candidates.Count && tries < 24; k += Math.Max(1, candidates.Count / 24), tries++)
+        {
+            var c = candidates[k].C;
+            if (!grid.FindPath(feet, c, _path, Avoid) || Vector3.Distance(_path[^1], c) > 0.3f) continue;
+            float length = 0;
+            for (int i = 1; i < _path.Count; i++) length += Vector3.Distance(_path[i - 1], _path[i]);
+            if (length >= best) continue;
+            best = length;
+            w.Corners.Clear();
+            w.Corners.AddRange(_path);
+        }
+        if (Trace && w.Corners.Count == 0 && grid.FindPath(feet, candidates[0].C, _path))
+        {
+            for (int i = 0; i < _path.Count - 1; i++)
+                for (float f = 0; f < 1; f += 0.1f)
+                {
+                    var p = Vector3.Lerp(_path[i], _path[i + 1], f);
+                    AvoidedBy.Clear();
+                    if (InTheWay(ps!, player, w.Target, p)) Log.Info("script", $"blocked at {p}: {string.Join(", ", AvoidedBy)}");
+                }
+        }
+        if (w.Corners.Count == 0)
+            throw new StepFailed($"no walkable path from {feet} to a place within range of {w.Label} (the nearest is {candidates[0].C})");
+        NudgeCorners(w, ps!, player);
+    }
+
+    /// <summary>
+    /// Whether the player standing on a cell would touch what the bake leaves out and a walk cannot open: a door
+    /// leaf standing open, an item left lying (the item walked to and shut doors, which a tap opens, do not count).
+    /// </summary>
+    private static bool InTheWay(PhysicsSystem ps, SceneObject player, SceneObject? target, Vector3 cell)
+    {
+        var cc = player.GetComponent<CharacterController>();
+        float r = (cc?.Radius ?? 0.35f) + 0.02f, h = cc?.Height ?? 1.8f, step = cc?.StepOffset ?? 0.3f;
+        // From a step's height up: what lies lower on the floor is stepped over.
+        return ps.World.OverlapCapsuleAny(cell + new Vector3(0, step + (h - step) * 0.5f, 0), r, h - step, sh =>
+        {
+            if (sh.UserData is not Collider { IsTrigger: false } c || IsUnder(c.Owner, player)) return false;
+            if (target != null && IsUnder(c.Owner, target)) return false;
+            var tap = c.Owner.GetComponent<TapTarget>() ?? c.Owner.GetComponentInParent<TapTarget>();
+            bool inWay = tap switch
+            {
+                null => false,            // the house itself: the bake knows it
+                DoorBase d => d.Open,     // shut: the walk opens it
+                _ => c.Owner.ActiveInHierarchy,
+            };
+            if (inWay && Trace) AvoidedBy.Add(c.Owner.Path);
+            return inWay;
+        });
+    }
+
+    /// <summary>
+    /// The grid keeps its corners 0.3 from walls, the player's capsule is wider: a corner where the capsule would
+    /// touch a wall or a jamb moves a few centimetres off it, so the legs do not scrape along door jambs.
+    /// </summary>
+    private static void NudgeCorners(WalkState w, PhysicsSystem ps, SceneObject player)
+    {
+        var grid = ps.NavGrid!;
+        var cc = player.GetComponent<CharacterController>();
+        float r = (cc?.Radius ?? 0.35f) + 0.04f, h = cc?.Height ?? 1.8f;
+        bool Blocked(Vector3 feet) => ps.World.OverlapCapsuleAny(feet + new Vector3(0, h * 0.5f + 0.1f, 0), r, h - 0.3f,
+            sh => sh.UserData is Collider { IsTrigger: false, NavPassable: false } c && c.AttachedBody == null && !IsUnder(c.Owner, player));
+        Vector3? Free(Vector3 c)
+        {
+            for (float d = 0.05f; d <= 0.25f; d += 0.05f)
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    var p = c + new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
+                    if (!Blocked(p) && grid.SampleNearest(p, 0.1f, out var on)) return on;
+                }
+            return null;
+        }
+        for (int i = 1; i < w.Corners.Count - 1; i++)
+            if (Blocked(w.Corners[i]) && Free(w.Corners[i]) is { } moved) w.Corners[i] = moved;
+        // A straightened leg may still pass a convex corner (a jamb) closer than the capsule: a corner goes in
+        // beside the first place that touches.
+        int added = 0;
+        for (int i = 0; i < w.Corners.Count - 1 && added < 24; i++)
+        {
+            var a = w.Corners[i];
+            var b = w.Corners[i + 1];
+            float len = Flat(a, b);
+            for (float f = 0.15f; f < len - 0.15f; f += 0.1f)
+            {
+                var p = Vector3.Lerp(a, b, f / len);
+                if (!Blocked(p)) continue;
+                if (Free(p) is { } q && Flat(q, a) > 0.05f && Flat(q, b) > 0.05f)
+                {
+                    w.Corners.Insert(i + 1, q);
+                    added++;
+                }
+                break;
+            }
+        }
+    }
+
+    private bool Arrived(WalkState w, SceneObject player)
+    {
+        // A straight walk may end with a drop (through the garage hatch): only the flat distance counts there.
+        float d = w.Straight ? Flat(player.Position, w.RangePoint) : Vector3.Distance(player.Position, w.RangePoint);
+        if (d > w.Range) return false;
+        return !w.MustSee || Sees(w, EyeOf(player).Position);
+    }
+
+    /// <summary>Whether a ray from <paramref name="eye"/> towards the target's aim point meets the target first.</summary>
+    private bool Sees(WalkState w, Vector3 eye)
+    {
+        if (w.Target == null) return true;
+        var to = w.AimAt - eye;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        return Physics.Raycast(eye, to / d, d + 0.5f, out var hit) && IsUnder(hit.Object, w.Target);
+    }
+
+    /// <summary>Seen from the point and from a hand's breadth around it: the place must not depend on a slit
+    /// (beside a shut door's leaf), which the player, arriving a few centimetres off, would miss.</summary>
+    private bool SeesClearly(WalkState w, Vector3 eye)
+    {
+        const float D = 0.15f;
+        return Sees(w, eye) && Sees(w, eye + new Vector3(D, 0, 0)) && Sees(w, eye - new Vector3(D, 0, 0))
+               && Sees(w, eye + new Vector3(0, 0, D)) && Sees(w, eye - new Vector3(0, 0, D));
+    }
+
+    private string FirstHitToward(WalkState w)
+    {
+        var eye = EyeOf(PlayerObject()).Position;
+        var to = w.AimAt - eye;
+        return Physics.Raycast(eye, Vector3.Normalize(to), to.Length() + 0.5f, out var hit) ? $"'{hit.Object.Path}'" : "nothing";
+    }
+
+    private static SceneObject EyeOf(SceneObject player) => player.FindDescendant("FirstPersonCharacter") ?? player;
+
+    /// <summary>Feet of the controller's capsule (the player's origin is the capsule centre).</summary>
+    private static Vector3 Feet(SceneObject player)
+    {
+        var cc = player.GetComponent<CharacterController>();
+        if (cc == null) return player.Position;
+        return player.Position + cc.Center - new Vector3(0, MathF.Max(cc.Height * 0.5f, cc.Radius), 0);
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    // ------------------------------------------------------------ doors on the way
+
+    private void FindDoors(WalkState w)
+    {
+        foreach (var root in Scenes.AllRoots())
+            root.Walk(o =>
+            {
+                if (o.GetComponent<DoorBase>() is not { } door) return;
+                foreach (var c in o.Components)
+                    if (c is BoxCollider { IsTrigger: false, NavPassable: true } leaf) { w.Doors.Add((door, leaf)); return; }
+            });
+    }
+
+    /// <summary>A shut door whose leaf the path crosses within the next metres.</summary>
+    private static (DoorBase Door, BoxCollider Leaf)? DoorAhead(WalkState w, Vector3 feet)
+    {
+        const float Look = 1.6f, Clearance = 0.45f;
+        foreach (var d in w.Doors)
+        {
+            var o = d.Door.Owner;
+            if (d.Door.Open || o.IsDestroyed || !o.ActiveInHierarchy || !d.Leaf.Enabled) continue;
+            var centre = o.TransformPoint(d.Leaf.Center);
+            if (Vector3.Distance(centre, feet) > Look + 2f) continue;
+            var half = d.Leaf.Size * o.LossyScale * 0.5f + new Vector3(Clearance, 0, Clearance);
+            var inv = Quaternion.Inverse(o.Rotation);
+            var from = feet + new Vector3(0, 1f, 0);
+            float left = Look;
+            for (int i = w.Next; i < w.Corners.Count && left > 0; i++)
+            {
+                var to = w.Corners[i] + new Vector3(0, 1f, 0);
+                float seg = Vector3.Distance(from, to);
+                if (seg > left) to = from + (to - from) * (left / seg);
+                if (SegmentHitsBox(Vector3.Transform(from - centre, inv), Vector3.Transform(to - centre, inv), half)) return d;
+                left -= seg;
+                from = to;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Slab test of a segment against a box about the origin (x and z; y within the height).</summary>
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 half)
+    {
+        if (MathF.Abs(a.Y) > half.Y + 0.5f) return false;
+        float t0 = 0, t1 = 1;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis += 2)
+        {
+            float p = axis == 0 ? a.X : a.Z, v = axis == 0 ? d.X : d.Z, h = axis == 0 ? half.X : half.Z;
+            if (MathF.Abs(v) < 1e-6f) { if (MathF.Abs(p) > h) return false; continue; }
+            float ta = (-h - p) / v, tb = (h - p) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Aims at the shut door on the way, steps out of its swing and taps it; true once it is open.</summary>
+    private bool OpenDoor(WalkState w)
+    {
+        var door = w.Opening!;
+        switch (w.DoorPhase)
+        {
+            case 0:
+                if (Aim(door.Owner)) { w.DoorPhase = 1; _frames = 0; w.DoorFrames = 0; }
+                return false;
+            case 1:
+                // Out of the leaf's swing first: a leaf swung through the capsule pushes the player to either side.
+                if (InSwing(door, PlayerObject()) && w.DoorFrames++ < 60) { HoldKey(Key.S, true); return false; }
+                HoldKey(Key.S, false);
+                w.DoorPhase = 2;
+                _frames = 0;
+                return false;
+            case 2:
+                if (Tap()) { w.DoorPhase = 3; w.DoorFrames = 0; }
+                return false;
+            default:
+                if (++w.DoorFrames < 3) return false;
+                if (!door.Open) throw new StepFailed($"the way to {w.Label} passes '{door.Owner.Name}', which did not open at a tap (holding '{VariblesGlobal.SelectObject}')");
+                w.Opening = null;
+                _frames = 0;
+                return true;
+        }
+    }
+
+    /// <summary>Whether the player's capsule lies in the quarter circle a turning door's leaf sweeps as it opens.</summary>
+    private static bool InSwing(DoorBase door, SceneObject player)
+    {
+        if (door is not YawDoor yd) return false;
+        var o = door.Owner;
+        var c = Vector3.Transform(Vector3.UnitX, MathUtil.FromEuler(0, yd.AngleY, 0));
+        var e = Vector3.Transform(Vector3.UnitX, MathUtil.FromEuler(0, yd.AngleY + door.Angle, 0));
+        var v = player.Position - o.Position;
+        v.Y = 0;
+        const float Reach = 0.9f + 0.45f;
+        if (v.Length() > Reach) return false;
+        // Inside the sector between the shut and the open leaf, widened by the capsule.
+        return Vector3.Dot(v, c) > -0.4f && Vector3.Dot(v, e) > -0.4f;
+    }
+
+    /// <summary>What stands in front of the player along the way (for a stuck walk's message), and whether it is an enemy.</summary>
+    private (string Text, bool Bot) Ahead(SceneObject player, Vector3 feet, Vector3 dir)
+    {
+        if (dir.LengthSquared() < 1e-6f) return ("", false);
+        dir = Vector3.Normalize(dir);
+        var names = new List<string>();
+        bool bot = false;
+        foreach (float h in new[] { 0.1f, 0.3f, 0.9f, 1.6f })
+        {
+            if (!Physics.Raycast(feet + new Vector3(0, h, 0), dir, 1.0f, out var hit) || IsUnder(hit.Object, player)) continue;
+            for (var p = hit.Object; p != null; p = p.Parent) if (p.Tag == "Bot") bot = true;
+            names.Add($"{hit.Object.Path}@{h:0.0}");
+        }
+        return (names.Count == 0 ? " (nothing in front: a gap too narrow, a step too high?)" : "; in front: " + string.Join(", ", names.Distinct()), bot);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Hushhouse.Engine;
+using Hushhouse.Game.Scripting;
+using Hushhouse.Game.State;
+using Hushhouse.Game.World;
+
+namespace Hushhouse.Game.Tests.Scripting;
+
+/// <summary>
+/// Scripted sessions played in-process in the house of chapter 1: the file format and its checks, walking with the
+/// player's own inputs, clicks on controls, checks of the save file, and failures that name the step and end the
+/// session with exit code 1.
+/// </summary>
+public class ScriptPlayerTests
+{
+    [Theory]
+    [InlineData("""[{"do":"wait","seconds":1},{"do":"wlakTo","object":"Axe"}]""", "step 2: unknown step 'wlakTo'")]
+    [InlineData("""[{"do":"walkTo"}]""", "step 1 (walkTo) needs \"object\" or \"position\"")]
+    [InlineData("""[{"do":"key","key":"Banana"}]""", "step 1 (key): no key 'Banana'")]
+    [InlineData("""{"scene":"game","mode":7,"steps":[]}""", "\"mode\" must be")]
+    [InlineData("""{"scene":"game","steps":{}}""", "no \"steps\" array")]
+    [InlineData("""{"scene":"game","seeds":3,"steps":[]}""", "unknown member 'seeds'")]
+    [InlineData("""[{"do":"wait",""", "not valid JSON")]
+    public void A_script_that_cannot_be_played_is_refused_when_read(string json, string message)
+    {
+        var e = Assert.Throws<ScriptFormatException>(() => ScriptFile.Parse(json, "s.json"));
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith("s.json", e.Message);
+    }
+
+    [Fact]
+    public void A_script_names_the_scene_mode_and_seed_it_starts_with_and_a_bare_array_of_steps_still_reads()
+    {
+        var named = ScriptFile.Parse("""{"scene":"game","mode":0,"seed":3,"steps":[{"do":"wait","seconds":1},{"do":"quit"}]}""");
+        Assert.Equal(("game", 0, 3UL, 2), (named.Scene, named.Mode, named.Seed, named.Steps.Count));
+        var bare = ScriptFile.Parse("""[{"do":"quit"}]""");
+        Assert.Equal((null, null, null, 1), (bare.Scene, bare.Mode, bare.Seed, bare.Steps.Count));
+    }
+
+    [Fact]
+    public void A_step_naming_an_unknown_object_fails_with_its_number_and_ends_the_session_with_exit_code_1()
+    {
+        using var s = ScriptSession.Json("""
+            [{"do":"wait","seconds":0.2},{"do":"walkTo","object":"NoSuchThing"},{"do":"wait","seconds":1},{"do":"quit"}]
+            """);
+        Assert.Equal(1, s.Run(600));
+        Assert.True(s.World.Logs.Contains("step 2 (walkTo NoSuchThing): no object 'NoSuchThing' in scene 'game'", LogLevel.Error), s.Log);
+        Assert.True(s.World.Logs.Contains("stopped at step 2 of 4", LogLevel.Error), s.Log);
+        Assert.False(s.World.Logs.Contains("step 3 done"), "the session goes no further than the failed step");
+        Assert.True(s.Frames < 60, $"the session should end at once, took {s.Frames} frames");
+    }
+
+    [Fact]
+    public void Walking_to_an_item_moves_the_player_by_its_own_inputs_opens_the_shut_door_on_the_way_and_ends_in_tapping_range()
+    {
+        using var s = ScriptSession.Json("""
+            {"scene":"game","mode":0,"seed":1,"steps":[
+              {"do":"wait","seconds":1},
+              {"do":"walkTo","object":"Crowbar"},
+              {"do":"aim","object":"Crowbar"},
+              {"do":"expect","aimedAt":"Crowbar"},
+              {"do":"tap"},
+              {"do":"expect","held":"Crowbar"},
+              {"do":"quit"}]}
+            """);
+        var player = s.World.Find("FPSController");
+        var fpc = player.GetComponent<Hushhouse.Game.Player.FirstPersonController>()!;
+        var door = s.World.Find("doorBed1").GetComponent<Door>()!;
+        Assert.False(door.Open);
+        float longestStep = 0;
+        bool ran = false;
+        var last = player.Position;
+        while (s.World.Rt.Host.QuitCode == null && s.Frames < 3000)
+        {
+            s.World.Host.Step();
+            s.Frames++;
+            longestStep = MathF.Max(longestStep, Vector3.Distance(last, player.Position));
+            last = player.Position;
+            ran |= fpc.RunAxis.Y > 0.5f;
+        }
+        Assert.True(s.World.Rt.Host.QuitCode == 0, s.Log);
+        Assert.True(door.Open, "the bedroom door on the way should have been opened by a tap");
+        Assert.Equal("Crowbar", VariblesGlobal.SelectObject);
+        // Walking at 4 m/s moves 0.07 a frame: no teleport along the way.
+        Assert.True(longestStep < 0.15f, $"the player jumped {longestStep:0.00} in one frame");
+        Assert.True(ran, "the movement input should have been forward while walking");
+    }
+
+    [Fact]
+    public void A_walk_with_no_way_there_fails_naming_the_object()
+    {
+        // The wrench lies in the basement's west part, behind the brick wall and the locked storeroom.
+        using var s = ScriptSession.Json("""[{"do":"wait","seconds":0.2},{"do":"walkTo","object":"wrench01"},{"do":"quit"}]""");
+        Assert.Equal(1, s.Run(600));
+        Assert.True(s.World.Logs.Contains("step 2 (walkTo wrench01): no walkable path", LogLevel.Error), s.Log);
+        Assert.True(s.World.Logs.Contains("'wrench01'", LogLevel.Error), s.Log);
+    }
+
+    [Fact]
+    public void A_click_presses_a_control_at_its_rectangle_and_a_control_off_screen_fails_clearly()
+    {
+        using var s = ScriptSession.Json("""
+            [{"do":"wait","seconds":0.5},
+             {"do":"click","ui":"IcoDown"},{"do":"wait","seconds":0.3},{"do":"expect","global":"PositionUP","equals":false},
+             {"do":"click","ui":"IcoUp"},{"do":"wait","seconds":0.3},{"do":"expect","global":"PositionUP","equals":true},
+             {"do":"click","ui":"IcoUp"},{"do":"quit"}]
+            """);
+        Assert.Equal(1, s.Run(600));
+        Assert.True(s.World.Logs.Contains("step 7 done: expect"), s.Log);
+        Assert.False(s.World.Logs.Contains("PositionUP is"), s.Log);
+        Assert.True(s.World.Logs.Contains("step 8 (click IcoUp): the control 'IcoUp' is not on screen", LogLevel.Error), s.Log);
+    }
+
+    [Fact]
+    public void ExpectSave_checks_the_save_file_on_disk_and_a_failed_check_lets_the_session_go_on_to_exit_code_1()
+    {
+        using var s = ScriptSession.Json("""
+            [{"do":"expectSave","key":"Level","equals":0},
+             {"do":"expectSave","key":"Achievement1","equals":1},
+             {"do":"expectSave","key":"NoSuchKey","equals":1},
+             {"do":"quit"}]
+            """);
+        Assert.Equal(1, s.Run(100));
+        Assert.True(s.World.Logs.Contains("step 1 done: expectSave"), s.Log);
+        Assert.True(s.World.Logs.Contains("step 2 (expectSave Achievement1): the save file holds Achievement1 = 0, expected 1", LogLevel.Error), s.Log);
+        Assert.True(s.World.Logs.Contains("step 3 (expectSave NoSuchKey): the save file holds no 'NoSuchKey'", LogLevel.Error), s.Log);
+        Assert.True(s.World.Logs.Contains("2 step(s) failed"), s.Log);
+    }
+}
