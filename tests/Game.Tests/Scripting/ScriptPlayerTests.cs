@@ -56,9 +56,9 @@ public class ScriptPlayerTests
         using var s = ScriptSession.Json("""
             {"scene":"game","mode":0,"seed":1,"steps":[
               {"do":"wait","seconds":1},
-              {"do":"walkTo","object":"Crowbar"},
-              {"do":"aim","object":"Crowbar"},
-              {"do":"expect","aimedAt":"Crowbar"},
+              {"do":"walkTo","object":"gm_crowbar"},
+              {"do":"aim","object":"gm_crowbar"},
+              {"do":"expect","aimedAt":"gm_crowbar"},
               {"do":"tap"},
               {"do":"expect","held":"Crowbar"},
               {"do":"quit"}]}
@@ -90,10 +90,10 @@ public class ScriptPlayerTests
     public void A_walk_with_no_way_there_fails_naming_the_object()
     {
         // The wrench lies in the basement's west part, behind the brick wall and the locked storeroom.
-        using var s = ScriptSession.Json("""[{"do":"wait","seconds":0.2},{"do":"walkTo","object":"wrench01"},{"do":"quit"}]""");
+        using var s = ScriptSession.Json("""[{"do":"wait","seconds":0.2},{"do":"walkTo","object":"gm_wrench01"},{"do":"quit"}]""");
         Assert.Equal(1, s.Run(600));
-        Assert.True(s.World.Logs.Contains("step 2 (walkTo wrench01): no walkable path", LogLevel.Error), s.Log);
-        Assert.True(s.World.Logs.Contains("'wrench01'", LogLevel.Error), s.Log);
+        Assert.True(s.World.Logs.Contains("step 2 (walkTo gm_wrench01): no walkable path", LogLevel.Error), s.Log);
+        Assert.True(s.World.Logs.Contains("'gm_wrench01'", LogLevel.Error), s.Log);
     }
 
     [Fact]
