@@ -12,6 +12,7 @@ public static class GeneratedScenes
         ("final", () => new FinalScene().Build()),
         ("badend", () => new BadEndScene().Build()),
         ("game2", () => new Chapter2Grounds().Build()),
+        ("final2", () => new FinalTwoScene().Build()),
         ("main", () => new MainMenuScene().Build()),
         ("pregame", () => new PregameScene().Build()),
         ("chapters", () => new ChaptersScene().Build()),

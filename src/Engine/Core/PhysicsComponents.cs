@@ -230,15 +230,19 @@ public sealed class NavAgent : Component
     public bool SetDestination(Vector3 target)
     {
         Destination = target;
-        return Handle != null && Owner.Runtime!.Physics.AgentSetDestination(this, target);
+        if (Handle == null) { DestinationBeforeLive = true; return false; }
+        return Owner.Runtime!.Physics.AgentSetDestination(this, target);
     }
+
+    /// <summary>A destination was sent before the physics system took the agent on; it is planned once it does.</summary>
+    internal bool DestinationBeforeLive;
 
     /// <summary>Stops moving along the path (the path is kept).</summary>
     public void Stop() => IsStopped = true;
     public void Resume() => IsStopped = false;
 
     /// <summary>Forgets the path; the agent stands.</summary>
-    public void ResetPath() { if (Handle != null) Owner.Runtime!.Physics.AgentResetPath(this); }
+    public void ResetPath() { DestinationBeforeLive = false; if (Handle != null) Owner.Runtime!.Physics.AgentResetPath(this); }
 
     /// <summary>Moves to a point at once, forgetting the path.</summary>
     public bool Warp(Vector3 point)

@@ -502,7 +502,18 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         {
             var st = (AgentState)a.Handle!;
             st.Motion = _grid == null ? null : MakeMotion(a);
+            ApplyPending(a, st);
         }
+    }
+
+    /// <summary>A destination sent before the agent could plan (the grid not baked yet, or the agent not yet live,
+    /// as when an ending sends its actor off at creation) is planned as soon as it can be.</summary>
+    private static void ApplyPending(NavAgent a, AgentState st)
+    {
+        if (!st.HasPending || st.Motion == null) return;
+        st.HasPending = false;
+        st.Motion.SetDestination(st.PendingDestination);
+        a.IsStopped = st.Motion.IsStopped;
     }
 
     private NavAgentMotion MakeMotion(NavAgent a)
@@ -551,7 +562,9 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         var st = new AgentState();
         a.Handle = st;
         _agents.Add(a);
+        if (a.DestinationBeforeLive) { st.HasPending = true; st.PendingDestination = a.Destination; a.DestinationBeforeLive = false; }
         if (_grid != null) st.Motion = MakeMotion(a);
+        ApplyPending(a, st);
     }
 
     public void Remove(NavAgent a) { a.Handle = null; _agents.Remove(a); }
@@ -575,13 +588,23 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
 
     public bool AgentSetDestination(NavAgent a, Vector3 target)
     {
-        if (a.Handle is not AgentState { Motion: { } m }) return false;
+        if (a.Handle is not AgentState { Motion: { } m } st)
+        {
+            if (a.Handle is AgentState waiting) { waiting.HasPending = true; waiting.PendingDestination = target; }
+            return false;
+        }
+        st.HasPending = false;
         bool ok = m.SetDestination(target);
         a.IsStopped = m.IsStopped;
         return ok;
     }
 
-    public void AgentResetPath(NavAgent a) { if (a.Handle is AgentState { Motion: { } m }) m.ResetPath(); }
+    public void AgentResetPath(NavAgent a)
+    {
+        if (a.Handle is not AgentState st) return;
+        st.HasPending = false;
+        st.Motion?.ResetPath();
+    }
 
     public bool AgentWarp(NavAgent a, Vector3 point)
     {

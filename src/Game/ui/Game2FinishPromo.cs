@@ -1,5 +1,6 @@
 using Hushhouse.Engine;
 using Hushhouse.Game.State;
+using Hushhouse.Game.World;
 
 namespace Hushhouse.Game.UI;
 
@@ -22,6 +23,8 @@ public class Game2FinishPromo : Component
     {
         UiAttach.SetText(Engine, Owner, "TextMain", VariblesGlobalText.Text31);
         UiAttach.SetText(Engine, Owner, "FinishText", VariblesGlobalText.Text29);
+        // The rate button's label, as on the chapter-1 ending.
+        UiAttach.SetText(Engine, Owner, FinishUi.RateLabel, VariblesGlobalText.Text30);
         State = 0;
         Panel1?.SetActive(false);
         _finish1 = Scenes.FindAny("Finish1")?.GetComponent<AudioSource>();

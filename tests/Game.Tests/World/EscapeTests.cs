@@ -178,7 +178,8 @@ public class Chapter2EscapeTests
         Assert.Equal(levelAfter == 0 ? levelBefore : levelAfter, VariblesGlobal.Level);
         // The load ran at the end of the frame of the physics event; this fixture has no scene "final2".
         Assert.Equal(escapes, s.W.Logs.Contains("scene 'final2' not found") || s.Rt.Scenes.ActiveSceneName == SceneNames.Final2);
-        Assert.Equal(escapes ? 1 : 0, s.CountRoots("SoundComplete"));
+        // Once "final2" exists the load replaced the fixture and its sound object with it.
+        if (s.Rt.Scenes.ActiveSceneName != SceneNames.Final2) Assert.Equal(escapes ? 1 : 0, s.CountRoots("SoundComplete"));
         if (escapes) Assert.Equal(1, VariblesGlobal.game2_Final);
     }
 
