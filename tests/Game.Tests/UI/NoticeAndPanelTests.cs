@@ -271,7 +271,7 @@ public class NoticeAndPanelTests
 
         promo.RateGame();
         Assert.Equal("market://details?id=org.hushhouse.game", w.Rt.Host.OpenedUrls[^1]);
-        w.Host.Tap(w.Host.ScreenCentreOf(promo.Panel2));
+        w.Host.Tap(w.Host.ScreenCentreOf(promo.Panel2.FindDescendant("ButtonMainMenu")!));
         Assert.Equal("Canvas", w.Rt.Scenes.FindAny("PanelLoad")?.Parent?.Name ?? "Canvas");
         Assert.True(w.Rt.Scenes.ActiveSceneName == "main" || w.Logs.Contains("scene 'main' not found", LogLevel.Error));
     }
