@@ -207,7 +207,6 @@ public sealed class PolicyScene : MenuKit
         Click P(string op) => Click.On<UI_policy>("Policy", op);
 
         var c = Canvas();
-        c.Child(Box("Shade", Stretch(), "#05060ac0"));
 
         var p2 = Box("Panel2", At((0.5, 0.5), (0, 0), (820, 520)), Panel, radius: 16, border: 2, blocks: true)
             .With(Comp.Of<MenuLayer>().Set(nameof(MenuLayer.BackButton), "BtnPanel2Back").Set(nameof(MenuLayer.DefaultButton), "BtnPanel2Back"));
@@ -252,7 +251,7 @@ public sealed class Game3Scene : MenuKit
         MenuCamera((0, 1.4, -22), (-6, 0, 0), fov: 46);
         Add(new Obj("Coming").With(Comp.Of<ChapterComing>().Set(nameof(ChapterComing.Seconds), 10)));
         var c = Canvas(back: "Back", first: "Back");
-        c.Child(Box("Shade", Stretch(), "#05060a90"));
+
         c.Child(Label("Game3Title", At((0.5, 0.5), (0, 120), (800, 90)), "第三章", 72, "#d9cdb4"));
         c.Child(Box("Game3Rule", At((0.5, 0.5), (0, 62), (320, 2)), GoldDim));
         c.Child(Label("Game3Text", At((0.5, 0.5), (0, 0), (900, 100)), "即将推出。\n我们很快就来了。", 34, "#e6dcc6"));
