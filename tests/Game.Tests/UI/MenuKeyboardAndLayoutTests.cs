@@ -87,6 +87,23 @@ public class MenuKeyboardAndLayoutTests
         Assert.Null(w.Rt.Scenes.Find("PanelSetup"));
     }
 
+    [Fact]
+    public void In_a_chapter_the_settings_key_opens_the_panel_from_the_HUD_gear_and_closes_it_again()
+    {
+        using var w = new GameWorld();
+        w.LoadJson("""{"objects":[{"prefab":"Prefabs/Player/HUD"}]}""", "game");
+        w.Host.Step();
+        Key(w, Engine.Key.Tab);
+        var panel = w.Rt.Scenes.Find("PanelSetup");
+        Assert.NotNull(panel);
+        Assert.Equal("Canvas", panel!.Parent!.Name);
+        Assert.False(w.Rt.Input.PointerLocked, "the panel frees the pointer for its buttons");
+        Key(w, Engine.Key.Tab);
+        Assert.Null(w.Rt.Scenes.Find("PanelSetup"));
+        Click(w, "IcoSetup"); // the HUD's gear is bound to the same panel
+        Assert.NotNull(w.Rt.Scenes.Find("PanelSetup"));
+    }
+
     public static TheoryData<string, int, int> ScreensAndSizes()
     {
         var d = new TheoryData<string, int, int>();
