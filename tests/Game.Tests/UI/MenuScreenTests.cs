@@ -158,6 +158,32 @@ public class MenuScreenTests
         }
     }
 
+    [Fact]
+    public void A_mode_screen_without_its_description_or_a_mode_button_logs_each_once_and_still_sets_the_mode()
+    {
+        using var w = new GameWorld();
+        w.LoadJson("""
+            {"objects":[{"name":"Canvas","components":[{"type":"Canvas"}],"children":[
+              {"name":"Easy","components":[{"type":"Image"}]},{"name":"Classic","components":[{"type":"Image"}]},
+              {"name":"TextEasy","components":[{"type":"Text"}]},{"name":"TextClassic","components":[{"type":"Text"}]},
+              {"name":"TextHard","components":[{"type":"Text"}]},{"name":"TextTitle","components":[{"type":"Text"}]},
+              {"name":"Ok","components":[{"type":"Image","Color":"#ff0000"}]},{"name":"No","components":[{"type":"Image","Color":"#0000ff"}]}]},
+             {"name":"Mode","components":[{"type":"pregame","ImgCheck":"Ok","ImgUnCheck":"No"}]}]}
+            """, "pregame");
+        var mode = w.Find("Mode").GetComponent<pregame>()!;
+        mode.SelectHard();
+        mode.SelectHard();
+        mode.SelectEasy();
+        Assert.Equal(3, VariblesGlobal.GameMode);
+        Assert.Equal(new Color(1, 0, 0), w.Find("Easy").GetComponent<Image>()!.Color);
+        Assert.Equal(new Color(0, 0, 1), w.Find("Classic").GetComponent<Image>()!.Color);
+        Assert.Single(w.Logs.Lines, l => l.Message.Contains("'TextDesc'"));
+        Assert.Single(w.Logs.Lines, l => l.Message.Contains("'Hard'"));
+        Assert.Single(w.Logs.Lines, l => l.Message.Contains("'Tip'"));
+        mode.SelectGhost(); // no tip to show, and on a desktop the unlock is granted
+        Assert.Equal(0, VariblesGlobal.GameMode);
+    }
+
     // ------------------------------------------------------------ chapter screen
 
     private static DovSDK LockedHints()
