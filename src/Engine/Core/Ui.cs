@@ -375,7 +375,7 @@ public sealed class UiSystem
         var field = FindUp<InputField>(hit);
         SceneObject target = button?.Owner ?? field?.Owner ?? hit;
         _pressedControl[pointerId] = target;
-        if (button != null) { Selected = button.Owner; if (button.Interactable) button.IsPressed = true; }
+        if (button != null) { Selected = button.Owner; Focused = button.Owner; if (button.Interactable) button.IsPressed = true; }
         if (field != null) { Selected = field.Owner; field.IsFocused = true; }
         UnfocusOthers(field);
     }

@@ -70,6 +70,10 @@ public class MenuKeyboardAndLayoutTests
         w.Host.Input.PointerLocked = true;
         w.Host.Step();
         Assert.Null(w.Rt.Ui.Hovered);
+        // A press (a touch, or a click where the mouse did not move) takes the focus too.
+        w.Rt.InjectPointer(-1, CentreOf(w, "Easy"), down: true);
+        Assert.Equal("Easy", Focused(w));
+        w.Rt.InjectPointer(-1, CentreOf(w, "Easy"), down: false);
     }
 
     [Fact]
