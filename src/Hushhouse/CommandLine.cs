@@ -22,6 +22,8 @@ public sealed class CommandLine
     public bool Fullscreen;
     public bool DebugView;
     public string? Script;
+    /// <summary>"desktop" (no services: the facade's fallbacks) or "sim" (a simulated publisher kit).</summary>
+    public string Host = "desktop";
     /// <summary>Shared-state fields set before the first scene loads (<c>--set Field=Value</c>), in order.</summary>
     public readonly List<(System.Reflection.FieldInfo Field, object Value)> Sets = new();
 
@@ -41,6 +43,8 @@ public sealed class CommandLine
           --render-scale F     internal 3D render scale 0.25..1 (default 0.7; 1 = full resolution)
           --size WxH           window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
+          --host NAME          services host: desktop (default, no adverts) or sim (a simulated publisher kit:
+                               videos, interstitials, banner, exit dialog, login, cloud archive)
           --script FILE        play a scripted session (walk, aim, tap, click, keys, checks, screenshots);
                                the file names its scene, mode and seed (options above override)
           --debug-view         start with the debug view on: colliders, nav surface, paths, rays (F3 toggles)
@@ -84,6 +88,7 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--debug-view": c.DebugView = true; break;
                 case "--script": c.Script = Next(); break;
+                case "--host": c.Host = Next() is var h && (h == "desktop" || h == "sim") ? h : throw new ArgumentException("--host needs desktop or sim"); break;
                 case "--set": c.Sets.Add(SharedField(Next())); break;
                 case "--help": case "-h": c.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");

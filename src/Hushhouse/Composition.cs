@@ -19,6 +19,7 @@ internal static class Composition
     /// <summary>The mode, the save file and the first scene, the same for every host.</summary>
     public static bool Start(Runtime rt, CommandLine cl, out string scene)
     {
+        if (cl.Host == "sim") Tellin.SimulatedJavaHost.Install(rt);
         GameSetup.BeginRun(rt, cl.Mode);
         cl.ApplySets();
         scene = Program.FirstScene(cl, rt.Assets);

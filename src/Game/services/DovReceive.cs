@@ -210,11 +210,9 @@ public class DovReceive : Component
     {
         type = 0; msg = "";
         if (data == null || data.Length > MaxMessageLength) return Drop("toolong", "message missing or too long: dropped");
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(data); }
-        catch (JsonException) { return Drop("notjson", "message is not JSON: dropped"); }
-        using (doc)
+        try
         {
+            using var doc = JsonDocument.Parse(data);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Drop("notobject", "message is not a JSON object: dropped");
             if (!root.TryGetProperty("type", out var t) || !root.TryGetProperty("msg", out var m))
@@ -230,6 +228,12 @@ public class DovReceive : Component
             if (m.ValueKind != JsonValueKind.String) return Drop("msg", "message \"msg\" is not a string: dropped");
             msg = m.GetString() ?? "";
             return true;
+        }
+        // JsonException: not JSON; ArgumentException and InvalidOperationException: text with broken surrogates.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            type = 0; msg = "";
+            return Drop("notjson", "message is not JSON: dropped");
         }
     }
 

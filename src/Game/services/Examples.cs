@@ -197,6 +197,6 @@ public static class ServiceJson
                 _ => e.GetRawText(),
             };
         }
-        catch (JsonException) { return null; }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
     }
 }
