@@ -2,7 +2,8 @@ namespace Hushhouse.Game.State;
 
 /// <summary>
 /// Names of the scenes of the game. Every load replaces the current scene; only <see cref="VariblesGlobal"/> and the
-/// service singletons carry over. Chain: start-up → main → pregame → chapters → game / game2 → final / final2 → main.
+/// service singletons carry over. Chain: start-up ("boot") → main → pregame → chapters → game / game2 / game3 →
+/// final / final2 → main; side scenes Policy and infocharacter lead back to main.
 /// </summary>
 public static class SceneNames
 {
@@ -22,7 +23,7 @@ public static class SceneNames
     public const string Game = "game";
     /// <summary>Chapter 2.</summary>
     public const string Game2 = "game2";
-    /// <summary>Target of the chapter-3 button; may not exist in a build.</summary>
+    /// <summary>Target of the chapter-3 button: a short screen saying the chapter is coming, then back to main.</summary>
     public const string Game3 = "game3";
     /// <summary>Chapter-1 ending (car escape).</summary>
     public const string Final = "final";
