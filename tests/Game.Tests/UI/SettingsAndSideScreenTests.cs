@@ -91,7 +91,8 @@ public class SettingsAndSideScreenTests
         Click(w, "MainMenu");
         Assert.Null(w.Rt.Scenes.Find("PanelSetup"));
         Assert.Null(w.Rt.Scenes.Find("PanelLoad"));
-        Assert.DoesNotContain(w.Logs.Lines, l => l.Message.StartsWith("loaded 'main'") && l != w.Logs.Lines[0]);
+        w.Host.Step();
+        Assert.Single(w.Logs.Lines, l => l.Message.StartsWith("loaded 'main'")); // not loaded again
 
         w.LoadJson("""{"objects":[{"name":"Canvas","components":[{"type":"Canvas"}]}]}""", "game");
         var p = UiAttach.Create(w.Rt, IcoSetup.Resource, IcoSetup.PanelName)!;
