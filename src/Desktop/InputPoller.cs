@@ -4,11 +4,68 @@ using Raylib_cs;
 
 namespace Hushhouse.Desktop;
 
+/// <summary>What one poll of the device tells about keys and buttons: the state now and the presses that arrived
+/// since the last poll (a press may have been released again before the state was read).</summary>
+internal interface IButtonDevice
+{
+    bool IsKeyDown(KeyboardKey key);
+    /// <summary>The next key pressed since the last poll, <see cref="KeyboardKey.Null"/> when there is none.</summary>
+    KeyboardKey NextKeyPressed();
+    bool IsMouseDown(int button);
+    int TakeMousePresses(int button);
+}
+
+/// <summary>Turns state-plus-edges into what a frame sees: a press and release inside one poll shows as held this
+/// frame and released the next, so code that reads the state and code that reads the edges both see it.</summary>
+internal struct PressLatch
+{
+    private bool _shown, _releaseNext, _pending;
+
+    public bool Step(bool down, bool pressed)
+    {
+        if (_releaseNext || (_shown && pressed))
+        {
+            // A release must show before the next press can; that press shows next frame.
+            _releaseNext = false;
+            _pending |= pressed;
+            _shown = false;
+        }
+        else if (_pending || pressed)
+        {
+            _pending = false;
+            _shown = true;
+            _releaseNext = !down;
+        }
+        else _shown = down;
+        return _shown;
+    }
+}
+
+internal sealed class RaylibButtons : IButtonDevice
+{
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public KeyboardKey NextKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
+    public bool IsMouseDown(int button) => Raylib.IsMouseButtonDown(Buttons[button]);
+    public int TakeMousePresses(int button) => GlfwButtonHook.TakePresses((int)Buttons[button]);
+}
+
 /// <summary>Copies raylib's keyboard, mouse and touch state into the engine's input model once per frame.
 /// Converts positions to the engine's bottom-left origin and applies the game's pointer-lock request.</summary>
 internal sealed class InputPoller
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
+    private readonly IButtonDevice _buttons;
+    private readonly PressLatch[] _keyLatch = new PressLatch[(int)Key.Count];
+    private readonly bool[] _keyPressed = new bool[(int)Key.Count];
+    private readonly PressLatch[] _mouseLatch = new PressLatch[3];
+
+    /// <summary>Without a device the poller reads raylib's window (open it first) and hooks its click counting.</summary>
+    public unsafe InputPoller(IButtonDevice? buttons = null)
+    {
+        if (buttons == null) GlfwButtonHook.Install((nint)Raylib.GetWindowHandle());
+        _buttons = buttons ?? new RaylibButtons();
+    }
     private bool _locked;
     private const int MaxTouches = 10;
     private readonly Touch[] _touches = new Touch[MaxTouches];
@@ -46,9 +103,7 @@ internal sealed class InputPoller
             if (_locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
         }
 
-        foreach (var (k, rk) in Map) input.SetKey(k, Raylib.IsKeyDown(rk));
-        // Enter on the keypad acts as Enter.
-        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        PollButtons(input);
 
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
@@ -66,11 +121,33 @@ internal sealed class InputPoller
         var md = Raylib.GetMouseDelta();
         input.AddMouseDelta(new Vector2(md.X, -md.Y));
         input.AddWheel(Raylib.GetMouseWheelMove());
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
         PollTouches(input, h);
+    }
+
+    /// <summary>Keys and mouse buttons of one poll, with presses that were released before the poll kept.</summary>
+    public void PollButtons(Input input)
+    {
+        Array.Clear(_keyPressed);
+        for (var rk = _buttons.NextKeyPressed(); rk != KeyboardKey.Null; rk = _buttons.NextKeyPressed())
+        {
+            var k = ToKey(rk);
+            if (k != Key.None) _keyPressed[(int)k] = true;
+        }
+        foreach (var (k, rk) in Map)
+        {
+            bool down = _buttons.IsKeyDown(rk) || (k == Key.Enter && _buttons.IsKeyDown(KeyboardKey.KpEnter));
+            input.SetKey(k, _keyLatch[(int)k].Step(down, _keyPressed[(int)k]));
+        }
+        for (int b = 0; b < 3; b++)
+            input.SetMouseButton(b, _mouseLatch[b].Step(_buttons.IsMouseDown(b), _buttons.TakeMousePresses(b) > 0));
+    }
+
+    private static Key ToKey(KeyboardKey rk)
+    {
+        if (rk == KeyboardKey.KpEnter) return Key.Enter; // Enter on the keypad acts as Enter.
+        foreach (var (k, r) in Map) if (r == rk) return k;
+        return Key.None;
     }
 
     /// <summary>Real touch screens only: raylib reports no touches on a plain desktop (and mirrors the mouse as
