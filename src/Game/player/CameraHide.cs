@@ -32,13 +32,18 @@ public class CameraHide : TapTarget
 
     protected override void PressRefused() => Notice(VariblesGlobalText.Text4);
 
-    protected override void TakeObject() => HideMe();
+    // A tap on the cabinet from inside it must not hide the player a second time.
+    protected override void TakeObject()
+    {
+        if (VariblesGlobal.PlayerHide == 0) HideMe();
+    }
 
-    /// <summary>Hides the player in this place.</summary>
+    /// <summary>Hides the player in this place. There is never more than one leave-hiding button: an existing one
+    /// is taken over (a single Q or tap then leaves).</summary>
     public void HideMe()
     {
         if (CallGrandMA && Random.Range(0, 3) == 0) MakeNoise();
-        var button = UiAttach.Create(Engine, ShowMeResource, ShowMeName, ShowMeParent);
+        var button = Engine.Scenes.Find(ShowMeName) ?? UiAttach.Create(Engine, ShowMeResource, ShowMeName, ShowMeParent);
         var showMe = button?.GetComponent<ShowMe>();
         if (showMe != null) showMe.Cam = Cam;
         Instantiate("Sound/SoundCabinet");

@@ -233,6 +233,19 @@ public class ActionTests
         Assert.Null(w.Rt.Scenes.Find("icoShowMe"));
     }
 
+    [Fact]
+    public void Tapping_the_cabinet_while_hidden_does_not_multiply_the_leave_hiding_button()
+    {
+        using var w = PlayerFixture.WithPlayer(new Vector3(0, 1, 0), Cabinet);
+        for (int i = 0; i < 10; i++) TapObject(w, "Cabinet");
+        w.Find("Cabinet").GetComponent<CameraHide>()!.HideMe(); // a direct second hide reuses the button too
+        Assert.Single(w.Rt.Scenes.Find("HideMe")!.Children, c => c.Name == "icoShowMe" && !c.IsDestroyed);
+        w.Host.TapKey(Key.Q); // one Q leaves
+        w.Host.Step();
+        Assert.Equal(0, VariblesGlobal.PlayerHide);
+        Assert.Null(w.Rt.Scenes.Find("icoShowMe"));
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(0, 1)]
