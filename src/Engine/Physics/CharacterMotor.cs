@@ -348,15 +348,23 @@ public sealed class CharacterMotor : IDisposable
         };
     }
 
-    /// <summary>Pushes the capsule out of anything it overlaps (grown height, a body moved into it).</summary>
+    /// <summary>
+    /// Pushes the capsule out of anything it overlaps (grown height, a body moved into it). Out of static geometry
+    /// it jumps straight out; a moving body (an agent, a door) pushes it by a sweep, so that however deep or long
+    /// the push, walls stop it: pressed against a wall, the capsule stays inside the pusher rather than pass.
+    /// </summary>
     private void Depenetrate(ref Vector3 p)
     {
         float half = HalfLength;
         var parts = _parts.AsSpan(0, _partCount);
         for (int iter = 0; iter < 4; iter++)
         {
-            if (!PhysicsWorld.CapsulePenetration(parts, p, _radius, half, out var push, out float depth)) break;
-            p += push * (depth + SkinWidth * 0.5f);
+            if (!PhysicsWorld.CapsulePenetration(parts, p, _radius, half, out var push, out float depth, out int index)) break;
+            var pusher = _owners[index].Body;
+            if (pusher.Kind == BodyKind.Static) { p += push * (depth + SkinWidth * 0.5f); continue; }
+            Vector3 before = p;
+            Slide(ref p, push * (depth + SkinWidth * 0.5f), false);
+            if (Vector3.DistanceSquared(before, p) < Epsilon * Epsilon) break;
         }
     }
 

@@ -250,14 +250,15 @@ public sealed partial class PhysicsWorld
     /// Deepest penetration of an upright capsule into a shape. <paramref name="push"/> is the unit direction that
     /// moves the capsule out; false when they do not overlap.
     /// </summary>
-    internal static bool CapsulePenetration(ReadOnlySpan<RigidBodyShape> parts, Vector3 center, float radius, float halfLength, out Vector3 push, out float depth)
+    internal static bool CapsulePenetration(ReadOnlySpan<RigidBodyShape> parts, Vector3 center, float radius, float halfLength, out Vector3 push, out float depth, out int index)
     {
-        push = default; depth = 0;
+        push = default; depth = 0; index = -1;
         var q = SupportPrimitives.CreateCapsule(radius, halfLength);
         JQuaternion id = JQuaternion.Identity; JVector c = center;
         bool any = false;
-        foreach (var part in parts)
+        for (int i = 0; i < parts.Length; i++)
         {
+            var part = parts[i];
             var rb = part.RigidBody;
             if (rb == null) continue;
             JQuaternion qb = rb.Orientation; JVector pb = rb.Position;
@@ -265,7 +266,7 @@ public sealed partial class PhysicsWorld
             if (pen <= 0 || pen < depth) continue;
             Vector3 nn = n;
             if (nn.LengthSquared() < 1e-12f) continue;
-            depth = pen; push = -nn; any = true;   // n runs from the capsule into the obstacle
+            depth = pen; push = -nn; index = i; any = true;   // n runs from the capsule into the obstacle
         }
         return any;
     }

@@ -193,5 +193,32 @@ namespace Hushhouse.Engine.Tests.Physics
             Assert.True(w.Raycast(new Vector3(0, 1.0f, -5), Vector3.UnitZ, 10, out hit));
             Assert.Same(m.Body, hit.Body);
         }
+
+        /// <summary>A standing player against a 0.15 thick wall; an agent-sized kinematic capsule walks into it from
+        /// the open side and on through the wall (kinematic bodies go where they are put).</summary>
+        [Theory]
+        [InlineData(0.02f)]    // a walking agent, one step of 0.02 s at 1 unit/s
+        [InlineData(0.1f)]
+        [InlineData(0.35f)]    // a deep overlap in one frame
+        public void A_moving_body_pushing_the_player_against_a_thin_wall_never_pushes_it_through(float stepPerMove)
+        {
+            using var w = new PhysicsWorld();
+            Scene.Floor(w);
+            Scene.Box(w, "wall", new Vector3(0, 1.5f, 0), new Vector3(10, 3, 0.15f));
+            var m = Scene.Player(w, z: 0.5f);
+            Scene.Walk(m, Vector3.Zero, 10);
+            var pusher = w.CreateBody(BodyKind.Kinematic, new Vector3(0, 0.9f, 2.5f), Quaternion.Identity, "grandma");
+            pusher.AddShape(ShapeDesc.Capsule(0.4f, 1.8f, default, "grandma"));
+            float minZ = float.MaxValue;
+            for (float z = 2.5f; z > -2.5f; z -= stepPerMove)
+            {
+                pusher.Position = new Vector3(0.05f, 0.9f, z);
+                Scene.Walk(m, Vector3.Zero, 1, w);
+                minZ = MathF.Min(minZ, m.Position.Z);
+            }
+            for (int i = 0; i < 200; i++) Scene.Walk(m, Vector3.Zero, 1, w);   // a long press in place
+            minZ = MathF.Min(minZ, m.Position.Z);
+            Assert.True(minZ > 0.075f + 0.39f, $"the player reached z {minZ}");
+        }
     }
 }
