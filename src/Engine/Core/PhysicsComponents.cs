@@ -282,6 +282,10 @@ public interface IPhysicsSystem
 
     CollisionFlags Move(CharacterController c, Vector3 displacement);
 
+    /// <summary>Height of the lowest walkable floor of the current scene (its navigation surface); negative
+    /// infinity when the scene has none. Below it by more than a storey, something has fallen out of the world.</summary>
+    float LowestFloor => float.NegativeInfinity;
+
     Vector3 GetVelocity(RigidBody b); void SetVelocity(RigidBody b, Vector3 v);
     Vector3 GetAngularVelocity(RigidBody b); void SetAngularVelocity(RigidBody b, Vector3 v);
     void AddForce(RigidBody b, Vector3 force, ForceMode mode, Vector3? atPoint);

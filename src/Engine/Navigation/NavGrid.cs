@@ -75,6 +75,17 @@ public sealed class NavGrid
 
     /// <summary>Number of walkable cells.</summary>
     public int CellCount => _cells.Length;
+
+    /// <summary>Height of the lowest walkable surface in the grid (world units).</summary>
+    public float LowestSurface
+    {
+        get
+        {
+            float y = float.PositiveInfinity;
+            foreach (var c in _cells) y = MathF.Min(y, c.Y);
+            return y;
+        }
+    }
     /// <summary>Side of a column in world units.</summary>
     public float CellSize => _cellSize;
     /// <summary>Number of connected walkable areas (cells of different areas have no path between them).</summary>

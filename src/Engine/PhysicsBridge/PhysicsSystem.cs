@@ -64,6 +64,9 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     public PhysicsWorld World => _world;
     public NavGrid? NavGrid => _grid;
 
+    private float _lowestFloor = float.NegativeInfinity;
+    public float LowestFloor => _lowestFloor;
+
     public void Dispose() => _world.Dispose();
 
     // ------------------------------------------------------------ registration
@@ -457,6 +460,7 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     {
         Flush();
         _grid = null;
+        _lowestFloor = float.NegativeInfinity;
         var s = scene.Settings;
         Vector3 min = s.NavMin, max = s.NavMax;
         if (min == max && !StaticBounds(out min, out max)) { RebindAgents(); return; }
@@ -465,6 +469,7 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
             _grid = NavGrid.Bake(new WorldNavGeometry(this), _bakeSettings);
+            _lowestFloor = _grid.CellCount > 0 ? _grid.LowestSurface : float.NegativeInfinity;
             Log.Info("navigation", $"scene '{scene.Name}': {_grid.CellCount} walkable cells in {_grid.RegionCount} regions, baked in {sw.ElapsedMilliseconds} ms");
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)

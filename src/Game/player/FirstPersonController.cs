@@ -146,6 +146,7 @@ public class FirstPersonController : Component
 
         // 6. move
         m_CollisionFlags = cc.Move(m_MoveDir * dt);
+        if (Owner.Position.Y < Physics.LowestFloor - FallOutDepth) RescueFromFall();
 
         // 7-8. footsteps and head bob
         ProgressStepCycle(speed, dt);
@@ -153,6 +154,25 @@ public class FirstPersonController : Component
 
         // 9.
         m_MouseLook.UpdateCursorLock();
+    }
+
+    /// <summary>How far below the scene's lowest floor the player must be to count as fallen out of the world.</summary>
+    public const float FallOutDepth = 3f;
+    public const string SpawnPointName = "SpawnPoint";
+
+    // Whatever let the player through the floor, falling for ever is worse: back to the scene's spawn point.
+    private void RescueFromFall()
+    {
+        var spawn = Scenes.Find(SpawnPointName);
+        var from = Owner.Position;
+        m_MoveDir = Vector3.Zero;
+        if (spawn == null)
+        {
+            Log.Once(LogLevel.Warning, "player-fell-nospawn", "player", $"player fell out of the world at {from} and there is no '{SpawnPointName}'");
+            return;
+        }
+        Log.Warn("player", $"player fell below the lowest floor at {from:0.00}: put back at '{SpawnPointName}'");
+        Teleport.Controller(Owner, spawn.Position);
     }
 
     private float StepFactor => m_IsWalking ? 1f : m_RunstepLenghten;

@@ -243,3 +243,36 @@ public class MovementTests
         Assert.Equal(c, bob.Cycle);
     }
 }
+
+/// <summary>The player's way back into the world after falling out of it.</summary>
+public class FallOutTests
+{
+    [Fact]
+    public void A_player_below_the_lowest_floor_is_put_back_at_the_spawn_point_with_one_log_line()
+    {
+        using var w = new GameWorld(physicsFactory: rt => new PhysicsSystem(rt));
+        w.LoadJson("""
+            { "objects": [
+              { "name": "Floor", "position": [0, -0.05, 0], "mesh": { "shape": "Box", "size": [20, 0.1, 20] }, "solid": true },
+              { "name": "Upstairs", "position": [5, 2.95, 5], "mesh": { "shape": "Box", "size": [4, 0.1, 4] }, "solid": true },
+              { "name": "SpawnPoint", "position": [-3, 1, 2] },
+              { "prefab": "Prefabs/Player/FPSController", "position": [0, 0.92, 0] },
+              { "prefab": "Prefabs/Player/HUD" }
+            ] }
+            """);
+        w.Host.Step(30);
+        var p = w.Player();
+        float settled = p.Position.Y;
+        w.Host.Step(100); // standing still on the floor is no fall
+        Assert.Equal(settled, p.Position.Y, 2);
+        Teleport.Controller(p, new Vector3(8, -2.5f, 8)); // under the floor, not yet a storey down: falls on
+        w.Host.Step(5);
+        Assert.True(p.Position.Y < -2.5f);
+        w.Host.Step(60);
+        Assert.InRange(Vector3.Distance(new Vector3(-3, 0, 2), p.Position with { Y = 0 }), 0, 0.01f);
+        Assert.Single(w.Logs.Lines, l => l.Message.Contains("fell below the lowest floor") && l.Message.Contains("SpawnPoint"));
+        w.Host.Step(60);
+        Assert.True(p.Position.Y > -0.5f, $"the player stands again at y {p.Position.Y}");
+        Assert.Single(w.Logs.Lines, l => l.Message.Contains("fell below the lowest floor"));
+    }
+}
