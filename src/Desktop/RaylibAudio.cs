@@ -32,9 +32,15 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio()
     {
+        // ALSA's complaints and raylib's own warning are folded into the one line below.
+        bool caught = AlsaMessages.Begin();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var messages = caught ? AlsaMessages.End() : Array.Empty<AlsaMessages.Message>();
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) Log.Once(LogLevel.Warning, "desktop:no-audio", "audio", "no audio device: running silently");
+        if (AlsaMessages.Summary(_ready, messages, AlsaMessages.ErrorText) is var (level, text))
+            Log.Once(level, "desktop:audio-start", "audio", text);
     }
 
     /// <summary>True when sound really plays.</summary>

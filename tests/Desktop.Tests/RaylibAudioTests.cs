@@ -33,3 +33,26 @@ public class RaylibAudioTests
         audio.Stop(late);
     }
 }
+
+/// <summary>The one line the audio start prints from what ALSA said while the device opened.</summary>
+public class AlsaMessagesTests
+{
+    private static AlsaMessages.Message M(string fmt, int err = 0) => new("/build/alsa-lib/src/conf.c", 855, "parse_card", err, fmt);
+
+    [Theory]
+    [InlineData(false, 35, LogLevel.Warning, "no audio device: running silently (ALSA: conf.c:855 parse_card: cannot find card '?': No such file; 35 messages)")]
+    [InlineData(false, 0, LogLevel.Warning, "no audio device: running silently")]
+    [InlineData(true, 1, LogLevel.Info, "audio device open; ALSA reported 1 message while opening it, the first: conf.c:855 parse_card: cannot find card '?': No such file")]
+    public void One_line_names_the_first_reason_and_the_count(bool ready, int count, LogLevel level, string expected)
+    {
+        var caught = Enumerable.Range(0, count).Select(i => M(i == 0 ? "cannot find card '%s'" : "function %s returned error: %d", 2)).ToList();
+        var line = AlsaMessages.Summary(ready, caught, e => e == 2 ? "No such file" : "");
+        Assert.NotNull(line);
+        Assert.Equal(level, line.Value.Level);
+        Assert.Equal(expected, line.Value.Text);
+    }
+
+    [Fact]
+    public void A_device_that_opens_quietly_prints_nothing() =>
+        Assert.Null(AlsaMessages.Summary(true, Array.Empty<AlsaMessages.Message>(), _ => ""));
+}

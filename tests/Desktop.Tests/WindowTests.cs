@@ -41,7 +41,7 @@ internal static class WindowRun
     }
 
     /// <summary>Runs the game for a few frames and returns the screenshot's pixels (RGBA, rows top to bottom).</summary>
-    public static unsafe (int W, int H, byte[] Rgba) Run(string scene, int frames, Dictionary<string, string>? env = null, string? preferencesJson = null)
+    public static unsafe (int W, int H, byte[] Rgba) Run(string scene, int frames, Dictionary<string, string>? env = null, string? preferencesJson = null, Action<string>? log = null)
     {
         var tmp = Path.Combine(Path.GetTempPath(), "hh-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
@@ -63,9 +63,10 @@ internal static class WindowRun
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the game did not finish within 120 s");
-        string log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{log}");
-        Assert.True(File.Exists(shot), "no screenshot written:\n" + log);
+        string output = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}");
+        Assert.True(File.Exists(shot), "no screenshot written:\n" + output);
+        log?.Invoke(output);
 
         var img = Raylib.LoadImage(shot); // CPU-only: fine without a window
         try
@@ -87,6 +88,19 @@ internal static class WindowRun
 
 public class WindowTests
 {
+    /// <summary>Whatever the machine's sound: at most one line of the start speaks of audio, and ALSA's own lines
+    /// (three dozen of them without a sound card) never reach the terminal.</summary>
+    [XvfbFact]
+    public void The_start_says_at_most_one_line_about_audio()
+    {
+        string output = "";
+        WindowRun.Run("sandbox", 5, log: s => output = s);
+        var lines = output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA lib", StringComparison.Ordinal));
+        var audio = lines.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(audio.Count <= 1, "lines about audio:\n" + string.Join("\n", audio));
+    }
+
     [XvfbFact]
     public void Sandbox_screenshot_is_neither_blank_nor_uniform()
     {
