@@ -26,6 +26,7 @@ public sealed class ScriptFile
         ["key"] = new[] { "key" },
         ["walkTo"] = new[] { "object|position" },
         ["click"] = new[] { "ui" },
+        ["lockPointer"] = Array.Empty<string>(),
         ["screenshot"] = new[] { "path" },
         ["expect"] = Array.Empty<string>(),
         ["waitUntil"] = Array.Empty<string>(),

@@ -142,6 +142,13 @@ public sealed class ScriptPlayer : Component
             }
             case "walkTo": return Walk(step);
             case "click": return Click(step.GetProperty("ui").GetString()!);
+            case "lockPointer":
+            {
+                // What a desktop player's click into the view does once a panel that freed the pointer has gone.
+                if (PlayerObject().GetComponent<FirstPersonController>() is { } fpc) fpc.m_MouseLook.m_cursorIsLocked = true;
+                Input.PointerLocked = true;
+                return true;
+            }
             case "screenshot":
                 Host.RequestScreenshot(step.GetProperty("path").GetString()!);
                 return true;
