@@ -54,7 +54,7 @@ public static class DesktopHost
         var font = new FontAtlas(rt.Assets);
         var uiTextures = new TextureCache();
         var renderer = new Renderer3D(font) { RenderScale = Math.Clamp(o.RenderScale, 0.25f, 1f), DebugDrawers = o.DebugDrawers };
-        var ui = new UiRenderer(font, uiTextures);
+        var ui = new UiRenderer(font, uiTextures) { Snapshots = renderer };
         var debug = new DebugView();
         bool debugOn = o.DebugView;
         var input = new InputPoller();
@@ -90,6 +90,7 @@ public static class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Render(rt, debugOn ? debug : null);
+            renderer.RenderSnapshots(rt);
             double tWorld = sw.Elapsed.TotalMilliseconds;
             ui.Draw(rt);
             Rlgl.DrawRenderBatchActive();

@@ -18,7 +18,7 @@ namespace Hushhouse.Desktop;
 /// <para>World space is left-handed as the player sees it (X right, Y up, Z forward); the view matrix flips Z into
 /// GL's right-handed eye space, which mirrors the winding, so the front-face cull mode is used.</para>
 /// </summary>
-internal sealed class Renderer3D : IDisposable
+internal sealed partial class Renderer3D : IDisposable
 {
     /// <summary>Edge of a merge cell, world units.</summary>
     public const float CellSize = 16f;
@@ -408,7 +408,7 @@ internal sealed class Renderer3D : IDisposable
 
     private const int CullFront = 0, CullBack = 1;
 
-    private void SetLights(SceneSettings s, Vector3 camPos)
+    private void SetLights(SceneSettings s, Vector3 camPos, float exposureScale = 1f)
     {
         Vector3 sunDir = -Vector3.UnitY, sunColor = Vector3.Zero;
         bool sun = false;
@@ -429,7 +429,7 @@ internal sealed class Renderer3D : IDisposable
         }
         LightCount = 0;
         var a = s.Ambient; var f = s.FogColor;
-        _shader.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)), sunDir, sunColor, StandardExposure * Exposure);
+        _shader.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)), sunDir, sunColor, StandardExposure * Exposure * exposureScale);
     }
 
     /// <summary>Sends the lights that reach the draw's bounds, when they differ from the previous draw's.</summary>
@@ -450,7 +450,7 @@ internal sealed class Renderer3D : IDisposable
     private int Collect(Vector3 camPos, Vector3 camFwd)
     {
         int n = 0;
-        for (int i = 0; i < _cells.Count; i++)
+        for (int i = 0; i < _cells.Count && _subject == null; i++)
         {
             var c = _cells[i];
             if (c.Meshes.Count == 0 || !BoxVisible(c.Min, c.Max)) continue;
@@ -470,6 +470,7 @@ internal sealed class Renderer3D : IDisposable
             var d = _dyn[i];
             var r = d.R;
             if (!r.IsActiveAndEnabled || r.Owner.IsDestroyed) continue;
+            if (_subject != null && !IsUnder(r.Owner, _subject)) continue;
             if (r.Shape != d.Shape || r.Size != d.Size || r.TextureScale != d.TextureScale) SetGeometry(d);
             var world = r.Owner.WorldMatrix;
             var s = r.Owner.LossyScale;
@@ -584,6 +585,7 @@ internal sealed class Renderer3D : IDisposable
         foreach (var m in _materials.Values) UnloadMaterialKeepShader(m);
         _materials.Clear();
         if (_hasTarget) { Raylib.UnloadRenderTexture(_target); _hasTarget = false; }
+        DisposeSnapshots();
         _textures.Dispose();
         _text3d.Dispose();
         _shader.Dispose();

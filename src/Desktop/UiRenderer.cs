@@ -20,8 +20,15 @@ internal sealed class UiRenderer
 
     public UiRenderer(FontAtlas font, TextureCache textures) { _font = font; _textures = textures; }
 
+    /// <summary>Where "snapshot:NAME" pictures come from; without one (or before a picture is made) a drawn
+    /// placeholder stands in, never an empty frame.</summary>
+    public Renderer3D? Snapshots { get; set; }
+
+    private Runtime? _rt;
+
     public void Draw(Runtime rt)
     {
+        _rt = rt;
         var order = rt.Ui.DrawOrder;
         float sh = Raylib.GetScreenHeight();
         float time = rt.Time.UnscaledSeconds;
@@ -97,7 +104,8 @@ internal sealed class UiRenderer
         var col = Rl(img.Color, alpha, tint);
         if (col.A > 0 && fr.Width > 0.5f)
         {
-            if (!string.IsNullOrEmpty(img.Texture))
+            if (SnapshotView.PictureOf(img.Texture) is { } picture) DrawPicture(picture, fr, new Raylib_cs.Color(255, 255, 255, (int)col.A), rect, scale);
+            else if (!string.IsNullOrEmpty(img.Texture))
             {
                 var tex = _textures.Get(img.Texture);
                 var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
@@ -119,6 +127,24 @@ internal sealed class UiRenderer
         }
         if (!string.IsNullOrEmpty(img.Icon) && !Icons.Draw(img.Icon, rect, Rl(img.IconColor, alpha, tint)))
             Log.Once(LogLevel.Warning, "icon:" + img.Icon, "ui", $"unknown icon '{img.Icon}' on '{img.Owner.Path}'");
+    }
+
+    private void DrawPicture(string picture, Rectangle fr, Raylib_cs.Color col, Rectangle rect, float scale)
+    {
+        if (_rt != null && Snapshots != null && Snapshots.TryGetSnapshot(_rt, picture, out var snap))
+        {
+            // Render targets are stored bottom-up. Crop to the frame's aspect instead of stretching.
+            float srcW = snap.Width, srcH = snap.Height, aspect = fr.Width / MathF.Max(1f, fr.Height);
+            if (srcW / srcH > aspect) srcW = srcH * aspect; else srcH = srcW / aspect;
+            var src = new Rectangle((snap.Width - srcW) * 0.5f, (snap.Height - srcH) * 0.5f, srcW, -srcH);
+            Raylib.DrawTexturePro(snap, src, fr, Vector2.Zero, 0, col);
+            return;
+        }
+        var paper = _textures.Get("paper");
+        Raylib.DrawTexturePro(paper, new Rectangle(0, 0, paper.Width, paper.Height), fr, Vector2.Zero, 0, new Raylib_cs.Color(120, 110, 96, (int)col.A));
+        float side = MathF.Min(fr.Width, fr.Height) * 0.45f;
+        var icon = new Rectangle(fr.X + (fr.Width - side) * 0.5f, fr.Y + (fr.Height - side) * 0.5f, side, side);
+        Icons.Draw("eye", icon, new Raylib_cs.Color(40, 34, 28, (int)col.A));
     }
 
     private void DrawField(InputField f, Rectangle rect, float scale, float alpha, float time)

@@ -26,24 +26,21 @@ public sealed class SnapshotView : Component
     public static string? PictureOf(string? texture) =>
         texture != null && texture.StartsWith(Prefix, StringComparison.Ordinal) ? texture[Prefix.Length..] : null;
 
-    /// <summary>The view of that name among the active objects and the kept ones, or null.</summary>
-    public static SnapshotView? Find(Runtime rt, string picture)
+    /// <summary>The views of that name among the scene's objects and the kept ones, in order. Several views may
+    /// share a name: each names the subject as one scene has it, and the first that can be drawn is used.</summary>
+    public static void FindAll(Runtime rt, string picture, List<SnapshotView> into)
     {
-        foreach (var root in rt.Scenes.AllRoots())
-        {
-            var v = Search(root, picture);
-            if (v != null) return v;
-        }
-        return null;
+        into.Clear();
+        foreach (var root in rt.Scenes.AllRoots()) Search(root, picture, into);
     }
 
-    private static SnapshotView? Search(SceneObject o, string picture)
+    private static void Search(SceneObject o, string picture, List<SnapshotView> into)
     {
+        if (o.IsDestroyed) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is SnapshotView v && v.Picture == picture) return v;
+            if (comps[i] is SnapshotView v && v.Picture == picture) into.Add(v);
         var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) { var v = Search(ch[i], picture); if (v != null) return v; }
-        return null;
+        for (int i = 0; i < ch.Count; i++) Search(ch[i], picture, into);
     }
 }
