@@ -77,7 +77,9 @@ public sealed partial class Chapter1House : SceneKit
 
         // Ground floor slab: holes for the basement stairs (storeroom) and the ladder hatch (garage).
         Slab("GroundFloor", 0, 16, 0, 12, 0.0, Floor, [new(4.2, 5.8, 8.05, 11.7)]);
-        Slab("GarageFloor", -7, 0, 0, 12, 0.0, Concrete, [new(-6.0, -5.0, 7.4, 8.6)]);
+        // The hatch reaches 0.8 east of the ladder: the garage is climbed into with one thing in hand, so the player
+        // must be able to drop back down for the next (the wrench opens the closets, the first wheel lies in the house).
+        Slab("GarageFloor", -7, 0, 0, 12, 0.0, Concrete, [new(-6.0, -4.2, 7.4, 8.6)]);
         Box("KitchenTiles", (3, 0.005, 2.5), (6, 0.01, 5), Tiles, solid: false);
         Box("BathTiles", (2, 0.005, 9.5), (4, 0.01, 5), Tiles, solid: false);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Hushhouse.Engine;
+using Hushhouse.Engine.Navigation;
 using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 using Hushhouse.Game.World;
@@ -122,8 +123,21 @@ public sealed class ScriptPlayer : Component
             case "aim": return Aim(Named(step.GetProperty("object").GetString()!));
             case "tap": return Tap();
             case "tapObject":
-                if (_phase == 0) { if (Aim(Named(step.GetProperty("object").GetString()!))) { _phase = 1; _frames = 0; } return false; }
+            {
+                var target = Named(step.GetProperty("object").GetString()!);
+                if (_phase == 0)
+                {
+                    if (!Aim(target)) return false;
+                    // A tap that would land on something else fails here, not later as a puzzling state.
+                    var cam = Engine.ActiveCamera ?? throw new StepFailed("no camera");
+                    if (!Physics.Raycast(cam.Owner.Position, cam.Owner.Forward, 100f, out var hit) || !IsUnder(hit.Object, target))
+                        throw new StepFailed($"the crosshair meets {(hit.Collider != null ? $"'{hit.Object.Path}'" : "nothing")} before '{target.Name}'");
+                    _phase = 1;
+                    _frames = 0;
+                    return false;
+                }
                 return Tap();
+            }
             case "tapCode":
             {
                 var code = VariblesGlobal.CODEnumberGenerate;
@@ -190,6 +204,14 @@ public sealed class ScriptPlayer : Component
         if (o == null) throw new StepFailed($"no object '{name}' in scene '{Scenes.ActiveSceneName}'");
         if (!o.ActiveInHierarchy) throw new StepFailed($"'{name}' is not active (hidden, taken, or not there yet)");
         return o;
+    }
+
+    /// <summary>An active object by name or "Parent/Child" path; null when there is none.</summary>
+    private SceneObject? FindActive(string name)
+    {
+        int slash = name.IndexOf('/');
+        var o = slash > 0 ? (Find(name[..slash]) ?? Scenes.FindAny(name[..slash]))?.FindDescendant(name[(slash + 1)..]) : Find(name);
+        return o is { IsDestroyed: false, ActiveInHierarchy: true } ? o : null;
     }
 
     private static Vector3 Vec(JsonElement p) => new(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
@@ -324,7 +346,7 @@ public sealed class ScriptPlayer : Component
         if (step.TryGetProperty("object", out var obj))
         {
             bool want = !step.TryGetProperty("active", out var a) || a.GetBoolean();
-            bool isActive = Find(obj.GetString()!) != null;
+            bool isActive = FindActive(obj.GetString()!) != null;
             if (isActive != want) return $"'{obj.GetString()}' is {(isActive ? "active" : "not active")}";
         }
         if (step.TryGetProperty("farFrom", out var far))
@@ -364,6 +386,8 @@ public sealed class ScriptPlayer : Component
     /// <summary>Seconds without progress before a step sideways, and how many such steps a leg may take.</summary>
     private const float SidestepAfter = 0.5f;
     private const int MaxSidesteps = 6;
+    /// <summary>How often a walk plans again from where it stands (stuck, or short at the path's end).</summary>
+    private const int MaxReplans = 3;
     /// <summary>Longest wait for an enemy standing in the way to move on.</summary>
     private const float BotWaitSeconds = 30f;
     /// <summary>Frames between two look corrections while walking: a correction must show before the next one.</summary>
@@ -385,7 +409,7 @@ public sealed class ScriptPlayer : Component
         public readonly List<(DoorBase Door, BoxCollider Leaf)> Doors = new();
         public DoorBase? Opening;
         public int DoorPhase, DoorFrames;
-        public int LookFrame, Sidesteps;
+        public int LookFrame, Sidesteps, Replans;
         public float SideTime;
         public Key SideKey;
     }
@@ -455,6 +479,13 @@ public sealed class ScriptPlayer : Component
             float d = w.Straight ? Flat(player.Position, w.RangePoint) : Vector3.Distance(player.Position, w.RangePoint);
             // The path ends a few centimetres off its last corner: within the tap range is good enough.
             if (d <= w.Limit && (!w.MustSee || Sees(w, EyeOf(player).Position))) return true;
+            if (!w.Straight && w.Replans < MaxReplans)
+            {
+                // Off by a little (a stair's slope, a nudged corner): plan again from here.
+                w.Replans++;
+                Replan(w, player);
+                return false;
+            }
             if (d > w.Limit) throw new StepFailed($"walked the path to {w.Label} but ended {d:0.00} m from it (range {w.Limit + RangeMargin:0.##}), at {player.Position}");
             throw new StepFailed($"reached {w.Label} ({d:0.00} m), but the ray from the eye meets {FirstHitToward(w)} first");
         }
@@ -526,6 +557,14 @@ public sealed class ScriptPlayer : Component
                 return false;
             }
             HoldKey(Key.W, false);
+            if (!w.Straight && w.Replans < MaxReplans)
+            {
+                // The way planned from where the walk began may not suit where it got stuck: plan again from here.
+                w.Replans++;
+                Log.Info("script", $"stuck at {player.Position} on the way to {w.Label}: planning again");
+                Replan(w, player);
+                return false;
+            }
             var touched = player.GetComponent<ControllerHits>()?.Text;
             throw new StepFailed($"stuck on the way to {w.Label} at {player.Position} (feet {feet}), heading for corner {w.Next} of {w.Corners.Count - 1} at {corner}{ahead.Text}{(string.IsNullOrEmpty(touched) ? "" : "; touched: " + touched)}");
         }
@@ -590,7 +629,8 @@ public sealed class ScriptPlayer : Component
             w.Label = $"{w.RangePoint}";
             w.Range = range ?? 0.3f;
         }
-        w.Limit = w.Range;
+        // A point to walk to is met on arrival at the grid cell nearest to it (cells lie 0.25 apart).
+        w.Limit = w.Target != null ? w.Range : w.Range + 0.15f;
         if (w.Range <= 0) throw new StepFailed($"range {w.Range + RangeMargin:0.##} is too small to walk to");
         if (step.TryGetProperty("near", out var near) && near.GetSingle() < w.Range) w.Near = near.GetSingle();
         w.Straight = step.TryGetProperty("straight", out var st) && st.GetBoolean();
@@ -663,7 +703,7 @@ public sealed class ScriptPlayer : Component
         {
             var c = grid.CellCentre(i);
             // Within range with the slack the arrival at a corner allows (0.12).
-            if (Vector3.Distance(c + lift, w.RangePoint) > w.Range - 0.15f) continue;
+            if (Vector3.Distance(c + lift, w.RangePoint) > w.Range - (w.Target != null ? 0.15f : 0f)) continue;
             near++;
             if (w.MustSee && !SeesClearly(w, c + eyeOverFeet)) continue;
             if (Avoid(i)) continue;
@@ -672,7 +712,7 @@ public sealed class ScriptPlayer : Component
         if (candidates.Count == 0)
             throw new StepFailed(near == 0
                 ? $"no walkable floor lies within {w.Range + RangeMargin:0.##} m of {w.Label} (at {w.RangePoint})"
-                : $"{near} walkable places lie within range of {w.Label}, but from none of them does the eye see it");
+                : $"{near} walkable places lie within range of {w.Label}, but from none of them does the eye see it{BlockedView(w, grid, lift, eyeOverFeet, feet)}");
         candidates.Sort((a, b) => a.D.CompareTo(b.D));
         float best = float.MaxValue;
         int tries = 0;
@@ -702,6 +742,25 @@ public sealed class ScriptPlayer : Component
         NudgeCorners(w, ps!, player);
     }
 
+    /// <summary>What the eye meets first from the place in range nearest to the player (for a failure message).</summary>
+    private string BlockedView(WalkState w, NavGrid grid, Vector3 lift, Vector3 eyeOverFeet, Vector3 feet)
+    {
+        float best = float.MaxValue;
+        Vector3? at = null;
+        for (int i = 0; i < grid.CellCount; i++)
+        {
+            var c = grid.CellCentre(i);
+            if (Vector3.Distance(c + lift, w.RangePoint) > w.Range) continue;
+            float d = Vector3.Distance(c, feet);
+            if (d < best) { best = d; at = c; }
+        }
+        if (at == null) return "";
+        var eye = at.Value + eyeOverFeet;
+        var to = w.AimAt - eye;
+        return Physics.Raycast(eye, Vector3.Normalize(to), to.Length() + 0.5f, out var hit)
+            ? $" (from {at.Value} the ray meets '{hit.Object.Path}' at {hit.Point} first)" : "";
+    }
+
     /// <summary>
     /// Whether the player standing on a cell would touch what the bake leaves out and a walk cannot open: a door
     /// leaf standing open, an item left lying (the item walked to and shut doors, which a tap opens, do not count).
@@ -722,7 +781,7 @@ public sealed class ScriptPlayer : Component
                 DoorBase d => d.Open,     // shut: the walk opens it
                 _ => c.Owner.ActiveInHierarchy,
             };
-            if (inWay && Trace) AvoidedBy.Add(c.Owner.Path);
+            if (inWay && Trace) AvoidedBy.Add($"{c.Owner.Path}@{c.Owner.Position:0.00}");
             return inWay;
         });
     }
@@ -736,7 +795,9 @@ public sealed class ScriptPlayer : Component
         var grid = ps.NavGrid!;
         var cc = player.GetComponent<CharacterController>();
         float r = (cc?.Radius ?? 0.35f) + 0.04f, h = cc?.Height ?? 1.8f;
-        bool Blocked(Vector3 feet) => ps.World.OverlapCapsuleAny(feet + new Vector3(0, h * 0.5f + 0.1f, 0), r, h - 0.3f,
+        // From 0.15 up: the capsule steps onto anything higher (the side of a stair's first step), and a leg that
+        // brushes a stair's side climbs it.
+        bool Blocked(Vector3 feet) => ps.World.OverlapCapsuleAny(feet + new Vector3(0, 0.15f + (h - 0.15f) * 0.5f, 0), r, h - 0.15f,
             sh => sh.UserData is Collider { IsTrigger: false, NavPassable: false } c && c.AttachedBody == null && !IsUnder(c.Owner, player));
         Vector3? Free(Vector3 c)
         {

@@ -25,6 +25,17 @@ internal sealed class ScriptSession : IDisposable
         Player = ScriptPlayer.Attach(World.Rt, script);
     }
 
+    /// <summary>The repository's root (where Hushhouse.slnx is), for the scripts under tools/scripts.</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hushhouse.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
     public static ScriptSession Json(string json, string scene = "game", ulong seed = 1) => new(ScriptFile.Parse(json), scene, seed);
 
     /// <summary>Runs frames until the script ends; the host's exit code, or null when it never ended.</summary>
