@@ -15,10 +15,12 @@ internal sealed class ScriptSession : IDisposable
     public readonly ScriptPlayer Player;
     public int Frames;
 
-    public ScriptSession(ScriptFile script, string? scene = null, ulong? seed = null)
+    /// <param name="host">set-up of the host before the first scene (the simulated publisher kit of --host sim)</param>
+    public ScriptSession(ScriptFile script, string? scene = null, ulong? seed = null, Action<Runtime>? host = null)
     {
         World = new GameWorld(seed: seed ?? script.Seed ?? 12345, physicsFactory: rt => new PhysicsSystem(rt));
         World.Host.FrameTime = 1f / 60f;
+        host?.Invoke(World.Rt);
         GameSetup.BeginRun(World.Rt, script.Mode);
         var name = scene ?? script.Scene ?? throw new ArgumentException("the script names no scene");
         Assert.True(World.Host.LoadScene(name), $"scene '{name}' did not load");
