@@ -114,6 +114,10 @@ internal static class ShapeMeshes
 {
     private static readonly Dictionary<(MeshShape, Vector3, float), MeshData> Cache = new();
 
+    /// <summary>The renderer's mesh: a primitive from the cache here, a smooth shape from the engine's content cache
+    /// (its UVs are its own, around and along the shape).</summary>
+    public static MeshData Get(MeshRenderer r) => PrimitiveMesh.IsSmooth(r.Shape) ? PrimitiveMesh.Build(r) : Get(r.Shape, r.Size, r.TextureScale);
+
     public static MeshData Get(MeshShape shape, Vector3 size, float textureScale)
     {
         if (!(textureScale > 0) || !float.IsFinite(textureScale)) textureScale = 1f;

@@ -26,7 +26,7 @@ internal sealed partial class Renderer3D : IDisposable
     private readonly LitShader _shader;
     private readonly TextureCache _textures = new();
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
-    private readonly Dictionary<(MeshShape, Vector3, float), Mesh> _geometry = new();
+    private readonly Dictionary<(MeshShape, Vector3, float, string), Mesh> _geometry = new();
     private readonly GpuMeshBuilder _builder = new();
     private readonly Text3DCache _text3d;
 
@@ -223,7 +223,7 @@ internal sealed partial class Renderer3D : IDisposable
         foreach (var part in c.Members)
         {
             var r = part.R;
-            var data = part.Local ?? ShapeMeshes.Get(r.Shape, r.Size, r.TextureScale);
+            var data = part.Local ?? ShapeMeshes.Get(r);
             if (_builder.VertexCount + data.VertexCount > GpuMeshBuilder.MaxVertices && !_builder.IsEmpty) Flush(c);
             _builder.Add(data, r.Owner.WorldMatrix, r.Color, r.Emissive);
         }
@@ -291,17 +291,25 @@ internal sealed partial class Renderer3D : IDisposable
     {
         var r = d.R;
         d.Shape = r.Shape; d.Size = r.Size; d.TextureScale = r.TextureScale;
-        var key = (r.Shape, r.Size, r.TextureScale);
+        var key = (r.Shape, r.Size, r.TextureScale, PrimitiveMesh.ContentKey(r));
+        bool smooth = PrimitiveMesh.IsSmooth(r.Shape);
         if (!_geometry.TryGetValue(key, out var mesh))
         {
             _builder.Clear();
-            _builder.Add(ShapeMeshes.Get(r.Shape, r.Size, r.TextureScale), Matrix4x4.Identity, EColor.White, EColor.Black);
+            _builder.Add(ShapeMeshes.Get(r), Matrix4x4.Identity, EColor.White, EColor.Black);
             mesh = _builder.Upload();
             _builder.Clear();
             _geometry[key] = mesh;
         }
         d.Mesh = mesh;
-        d.Radius = 0.5f * new Vector3(MathF.Abs(r.Size.X), MathF.Abs(r.Size.Y), MathF.Abs(r.Size.Z)).Length();
+        if (smooth)
+        {
+            // A smooth shape's points need not sit around its object's origin: cull by the farthest one.
+            float far = 0f;
+            foreach (var p in ShapeMeshes.Get(r).Positions) far = MathF.Max(far, p.LengthSquared());
+            d.Radius = MathF.Sqrt(far);
+        }
+        else d.Radius = 0.5f * new Vector3(MathF.Abs(r.Size.X), MathF.Abs(r.Size.Y), MathF.Abs(r.Size.Z)).Length();
     }
 
     /// <summary>Baked renderers that moved or changed leave their cell and are drawn on their own.</summary>

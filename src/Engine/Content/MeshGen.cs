@@ -7,7 +7,7 @@ namespace Hushhouse.Engine.Content;
 /// renderer uses to merge static geometry per material at scene load. Sizes are world units; counts of rings,
 /// slices and sides are clamped to sensible minimums.
 /// </summary>
-public static class MeshGen
+public static partial class MeshGen
 {
     /// <summary>
     /// A box of the given full size. Each face has its own four vertices; UVs run in world units over

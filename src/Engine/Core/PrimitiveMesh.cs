@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Hushhouse.Engine.Content;
 
 namespace Hushhouse.Engine;
@@ -32,7 +35,69 @@ public static class PrimitiveMesh
         }
     }
 
-    public static MeshData Build(MeshRenderer r) => Build(r.Shape, r.Size, r.TextureScale);
+    public static MeshData Build(MeshRenderer r) => IsSmooth(r.Shape) ? Smooth(r) : Build(r.Shape, r.Size, r.TextureScale);
+
+    public static bool IsSmooth(MeshShape shape) => shape is MeshShape.Lathe or MeshShape.Loft or MeshShape.Sweep;
+
+    private static readonly ConcurrentDictionary<string, MeshData> SmoothCache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// What a smooth shape's mesh is made from (shape, points, radii, sides, size, UV scale) as a string: equal
+    /// content, equal key, so figures that share a part share its mesh. Empty for the primitives.
+    /// </summary>
+    public static string ContentKey(MeshRenderer r)
+    {
+        if (!IsSmooth(r.Shape)) return "";
+        var sb = new StringBuilder(64);
+        sb.Append(r.Shape).Append('|').Append(r.Sides).Append('|');
+        Num(sb, r.TextureScale); Num(sb, r.Size.X); Num(sb, r.Size.Y); Num(sb, r.Size.Z);
+        switch (r.Shape)
+        {
+            case MeshShape.Lathe: sb.Append('P'); foreach (var p in r.Profile ?? Array.Empty<Vector2>()) { Num(sb, p.X); Num(sb, p.Y); } break;
+            case MeshShape.Loft:
+                sb.Append('P'); foreach (var p in r.Path ?? Array.Empty<Vector3>()) { Num(sb, p.X); Num(sb, p.Y); Num(sb, p.Z); }
+                sb.Append('S'); foreach (var e in r.Sections ?? Array.Empty<Vector2>()) { Num(sb, e.X); Num(sb, e.Y); }
+                break;
+            default:
+                sb.Append('P'); foreach (var p in r.Path ?? Array.Empty<Vector3>()) { Num(sb, p.X); Num(sb, p.Y); Num(sb, p.Z); }
+                sb.Append('R'); foreach (var f in r.Radii ?? Array.Empty<float>()) Num(sb, f);
+                break;
+        }
+        return sb.ToString();
+    }
+
+    private static void Num(StringBuilder sb, float f) => sb.Append(f.ToString("R", CultureInfo.InvariantCulture)).Append(',');
+
+    /// <summary>
+    /// The mesh of a smooth shape, generated once per content and shared. Data it cannot be built from (too few
+    /// points, a negative or non-finite radius, counts that disagree) logs once naming the object and yields a
+    /// box of the renderer's size, so the object stays visible and what it is still shows.
+    /// </summary>
+    private static MeshData Smooth(MeshRenderer r)
+    {
+        var key = ContentKey(r);
+        if (SmoothCache.TryGetValue(key, out var cached)) return cached;
+        MeshData m;
+        try
+        {
+            float ts = r.TextureScale > 0f && float.IsFinite(r.TextureScale) ? r.TextureScale : 1f;
+            m = r.Shape switch
+            {
+                MeshShape.Lathe => MeshGen.Lathe(r.Profile ?? Array.Empty<Vector2>(), r.Sides > 0 ? r.Sides : 16, ts),
+                MeshShape.Loft => MeshGen.Loft(r.Path ?? Array.Empty<Vector3>(), r.Sections ?? Array.Empty<Vector2>(), r.Sides > 0 ? r.Sides : 16, ts),
+                _ => MeshGen.Sweep(r.Path ?? Array.Empty<Vector3>(), r.Radii ?? Array.Empty<float>(), r.Sides > 0 ? r.Sides : 10, ts),
+            };
+            if (r.Size != Vector3.One) m = Scaled(m, r.Size);
+        }
+        catch (ArgumentException e)
+        {
+            string name = r.Owner?.Path ?? "?";
+            Log.Once(LogLevel.Warning, "mesh:" + name, "render", $"'{name}': cannot build its {r.Shape} ({e.Message}); drawn as a box");
+            var s = r.Size;
+            return MeshGen.Box(new Vector3(MathF.Max(MathF.Abs(s.X), 0.01f), MathF.Max(MathF.Abs(s.Y), 0.01f), MathF.Max(MathF.Abs(s.Z), 0.01f)));
+        }
+        return SmoothCache.GetOrAdd(key, m);
+    }
 
     private static MeshData Scaled(MeshData m, Vector3 s) => MeshGen.Transform(m, Matrix4x4.CreateScale(s));
 }

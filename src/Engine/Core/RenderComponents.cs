@@ -2,18 +2,31 @@ using System.Numerics;
 
 namespace Hushhouse.Engine;
 
-/// <summary>Primitive shapes that scenes build from.</summary>
-public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Cone, Torus, Quad, Hemisphere }
+/// <summary>Primitive shapes that scenes build from; Lathe, Loft and Sweep are smooth shapes described by the
+/// renderer's <see cref="MeshRenderer.Profile"/>, <see cref="MeshRenderer.Path"/>, <see cref="MeshRenderer.Sections"/>
+/// and <see cref="MeshRenderer.Radii"/>.</summary>
+public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Cone, Torus, Quad, Hemisphere, Lathe, Loft, Sweep }
 
 /// <summary>
 /// Draws a primitive with a material. <see cref="Size"/> is the shape's bounding size in local units: a box's edges,
-/// a sphere's or cylinder's diameter (X) and height (Y), a plane's width (X) and depth (Z).
+/// a sphere's or cylinder's diameter (X) and height (Y), a plane's width (X) and depth (Z); for the smooth shapes a
+/// scale on their points (one by default).
 /// Static renderers may be merged per material by the renderer; moving one later un-merges it.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
     public MeshShape Shape = MeshShape.Box;
     public Vector3 Size = Vector3.One;
+    /// <summary>Lathe: the outline revolved about Y, as (radius, height) points.</summary>
+    public Vector2[] Profile = Array.Empty<Vector2>();
+    /// <summary>Loft and Sweep: the points the shape runs through, local units.</summary>
+    public Vector3[] Path = Array.Empty<Vector3>();
+    /// <summary>Loft: the ellipse radii at each point of <see cref="Path"/> (across the path, then the third axis).</summary>
+    public Vector2[] Sections = Array.Empty<Vector2>();
+    /// <summary>Sweep: the tube's radius, one for all points or one per point of <see cref="Path"/>.</summary>
+    public float[] Radii = Array.Empty<float>();
+    /// <summary>Segments around a smooth shape; 0 takes the shape's default.</summary>
+    public int Sides;
     public Color Color = Color.White;
     /// <summary>Procedural texture kind ("planks", "brick", ...), or empty for a plain colour.</summary>
     public string Texture = "";

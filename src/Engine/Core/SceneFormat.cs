@@ -227,6 +227,13 @@ internal sealed class ObjectFactory
         else if (v.ValueKind != JsonValueKind.True) throw new ContentException(file, o.Path, "solid", "expected true, \"box\", \"mesh\" or \"trigger\"");
         var mr = o.GetComponent<MeshRenderer>();
         var size = mr?.Size ?? Vector3.One;
+        if (mr != null && PrimitiveMesh.IsSmooth(mr.Shape))
+        {
+            // A smooth shape's extent is in its points: the box around its mesh.
+            var (lo, hi) = PrimitiveMesh.Build(mr).Bounds();
+            o.AddComponent(new BoxCollider { Size = Vector3.Max(hi - lo, new Vector3(0.02f)), Center = (lo + hi) * 0.5f, IsTrigger = trigger });
+            return;
+        }
         Collider c = mr?.Shape switch
         {
             MeshShape.Sphere => new SphereCollider { Radius = size.X * 0.5f },
