@@ -74,6 +74,8 @@ public class GameLoad : Component
     /// </summary>
     protected override void OnStart()
     {
+        // The objective line goes under the chapter's canvas, which is only found once the scene is live.
+        if (ChapterObjective.ForScene(sceneName?.Name ?? "") is { } objective) ChapterObjective.Attach(Engine, objective);
         if (Find("CameraFPS")?.GetComponent<Camera>() is { } cam)
         {
             cam.Enabled = false;

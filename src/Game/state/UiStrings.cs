@@ -89,6 +89,11 @@ public static class UiStrings
     /// <summary>Frame-rate overlay: text between the minimum and the maximum.</summary>
     public const string FpsMax = " Max:";
 
+    /// <summary>First objective of chapter 1, shown once at its start.</summary>
+    public const string Chapter1Objective = "逃出这座房子。";
+    /// <summary>First objective of chapter 2, shown once at its start.</summary>
+    public const string Chapter2Objective = "找到逃离这里的方法。";
+
     /// <summary>Every string above, in declaration order.</summary>
     public static IReadOnlyList<string> All { get; } = new[]
     {
@@ -112,5 +117,6 @@ public static class UiStrings
         MeatName, MeatInstructions,
         PistolName, PistolInstructions,
         FpsMin, FpsMax,
+        Chapter1Objective, Chapter2Objective,
     };
 }
