@@ -35,8 +35,8 @@ internal sealed partial class Renderer3D
             if (!r.IsActiveAndEnabled || r.Owner.IsDestroyed) continue;
             var img = r.Owner.GetComponent<Hushhouse.Engine.Image>();
             if (img == null || !img.Enabled) continue;
-            var name = SnapshotView.PictureOf(img.Texture);
-            if (name == null) continue;
+            var name = img.Texture; // the whole "snapshot:NAME" string keys the cache: no allocation per frame
+            if (!SnapshotView.IsSnapshot(name)) continue;
             if (_snapshots.TryGetValue(name, out var s) && s.Ready && s.Scene == rt.Scenes.Current) continue;
             SnapshotView.FindAll(rt, name, _views);
             if (_views.Count == 0) continue;
@@ -53,7 +53,7 @@ internal sealed partial class Renderer3D
         }
     }
 
-    /// <summary>The picture of that name when it has been made for the current scene.</summary>
+    /// <summary>The picture a "snapshot:NAME" texture names, when it has been made for the current scene.</summary>
     public bool TryGetSnapshot(Runtime rt, string name, out Texture2D texture)
     {
         if (_snapshots.TryGetValue(name, out var s) && s.Ready && s.Scene == rt.Scenes.Current) { texture = s.Target.Texture; return true; }

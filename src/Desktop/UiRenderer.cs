@@ -104,7 +104,7 @@ internal sealed class UiRenderer
         var col = Rl(img.Color, alpha, tint);
         if (col.A > 0 && fr.Width > 0.5f)
         {
-            if (SnapshotView.PictureOf(img.Texture) is { } picture) DrawPicture(picture, fr, new Raylib_cs.Color(255, 255, 255, (int)col.A), rect, scale);
+            if (SnapshotView.IsSnapshot(img.Texture)) DrawPicture(img.Texture, fr, new Raylib_cs.Color(255, 255, 255, (int)col.A), rect, scale);
             else if (!string.IsNullOrEmpty(img.Texture))
             {
                 var tex = _textures.Get(img.Texture);

@@ -23,24 +23,30 @@ public sealed class SnapshotView : Component
     public float SubjectExposure = 2.5f;
 
     /// <summary>The picture name of a texture string, or null when it is no snapshot.</summary>
-    public static string? PictureOf(string? texture) =>
-        texture != null && texture.StartsWith(Prefix, StringComparison.Ordinal) ? texture[Prefix.Length..] : null;
+    public static string? PictureOf(string? texture) => IsSnapshot(texture) ? texture![Prefix.Length..] : null;
 
-    /// <summary>The views of that name among the scene's objects and the kept ones, in order. Several views may
-    /// share a name: each names the subject as one scene has it, and the first that can be drawn is used.</summary>
-    public static void FindAll(Runtime rt, string picture, List<SnapshotView> into)
+    /// <summary>True for a texture string that names a snapshot (checked without allocating: renderers ask per frame).</summary>
+    public static bool IsSnapshot(string? texture) => texture != null && texture.StartsWith(Prefix, StringComparison.Ordinal);
+
+    /// <summary>True when this view draws the picture that <paramref name="texture"/> ("snapshot:NAME") names.</summary>
+    public bool Draws(string texture) => IsSnapshot(texture) && texture.AsSpan(Prefix.Length).SequenceEqual(Picture);
+
+    /// <summary>The views that draw <paramref name="texture"/> ("snapshot:NAME") among the scene's objects and the
+    /// kept ones, in order. Several views may share a name: each names the subject as one scene has it, and the first
+    /// that can be drawn is used.</summary>
+    public static void FindAll(Runtime rt, string texture, List<SnapshotView> into)
     {
         into.Clear();
-        foreach (var root in rt.Scenes.AllRoots()) Search(root, picture, into);
+        foreach (var root in rt.Scenes.AllRoots()) Search(root, texture, into);
     }
 
-    private static void Search(SceneObject o, string picture, List<SnapshotView> into)
+    private static void Search(SceneObject o, string texture, List<SnapshotView> into)
     {
         if (o.IsDestroyed) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is SnapshotView v && v.Picture == picture) into.Add(v);
+            if (comps[i] is SnapshotView v && v.Draws(texture)) into.Add(v);
         var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) Search(ch[i], picture, into);
+        for (int i = 0; i < ch.Count; i++) Search(ch[i], texture, into);
     }
 }

@@ -343,7 +343,7 @@ public sealed class SimulatedHostPanel : Component
         if (_videoPlaying)
         {
             _videoLeft -= dt;
-            if (_count != null) _count.Content = MathF.Ceiling(MathF.Max(0f, _videoLeft)).ToString(CultureInfo.InvariantCulture);
+            ShowCount();
             if (_videoLeft <= 0f) EndVideo(completed: true);
         }
         if (_intersLeft >= 0f && (_intersLeft -= dt) < 0f) _inters?.SetActive(false);
@@ -355,8 +355,20 @@ public sealed class SimulatedHostPanel : Component
     {
         _videoLeft = MathF.Max(0.01f, seconds);
         _videoPlaying = true;
-        if (_count != null) _count.Content = MathF.Ceiling(_videoLeft).ToString(CultureInfo.InvariantCulture);
+        _shownCount = -1;
+        ShowCount();
         _video?.SetActive(true);
+    }
+
+    private int _shownCount = -1;
+
+    // The text changes once a second, not every frame.
+    private void ShowCount()
+    {
+        int n = (int)MathF.Ceiling(MathF.Max(0f, _videoLeft));
+        if (n == _shownCount || _count == null) return;
+        _shownCount = n;
+        _count.Content = n.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Closes the running video; it counts only when it ran to the end.</summary>

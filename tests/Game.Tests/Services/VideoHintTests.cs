@@ -233,4 +233,24 @@ public class VideoHintTests
         Assert.Single(java.Calls, c => c.Command == 1);
         Assert.DoesNotContain(java.Calls, c => c.Command == 0);
     }
+
+    [Fact]
+    public void A_chapter_button_locks_the_cards_again_and_a_story_shortcut_keeps_them()
+    {
+        using var w = Chapter(android: false, out _);
+        Hold(w, "Crowbar");
+        PressHint(w);
+        Assert.True(DovSDK.Instance.CrowbarTip);
+        Assert.True(w.Rt.Scenes.LoadNow("chapters"));
+        w.Host.Step();
+        w.Find("Story1").GetComponent<Button>()!.Click();
+        Assert.True(w.Host.RunUntil(() => w.Rt.Scenes.ActiveSceneName == "game", 120));
+        Assert.True(DovSDK.Instance.CrowbarTip);
+        Assert.True(w.Rt.Scenes.LoadNow("chapters"));
+        w.Host.Step();
+        w.Find("Chapter1").GetComponent<Button>()!.Click();
+        Assert.False(DovSDK.Instance.CrowbarTip);
+        Assert.True(w.Host.RunUntil(() => w.Rt.Scenes.ActiveSceneName == "game", 200));
+        Assert.All(DovFlags.Names, f => Assert.False(DovFlags.Get(DovSDK.Instance, f)));
+    }
 }
