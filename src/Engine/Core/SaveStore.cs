@@ -5,10 +5,12 @@ using System.Text.Json.Nodes;
 namespace Hushhouse.Engine;
 
 /// <summary>
-/// Named key/value stores, each a JSON object in "&lt;data&gt;/saves/&lt;name&gt;.json". Writes are atomic (temporary file,
-/// then rename), so a crash leaves the old or the new file. A file that is not valid JSON is never deleted: a
-/// writer moves it aside (".unreadable-&lt;time&gt;") and starts from an empty object, logging once.
-/// An unwritable folder is logged and the game goes on.
+/// Named key/value stores, each a JSON object in "&lt;data&gt;/saves/&lt;name&gt;.json". Writes are atomic (a temporary file
+/// of their own, then rename), so a crash leaves the old or the new file and two processes on one folder never write
+/// into each other's temporary file. A file that cannot be read whole (not valid JSON, a repeated member name, a
+/// string that is not valid text, not a regular file) is never deleted: a writer moves it aside
+/// (".unreadable-&lt;time&gt;") and starts from an empty object, logging once. Only regular files are opened: a named
+/// pipe or a device in a store's place would block or never end. An unwritable folder is logged and the game goes on.
 /// </summary>
 public sealed class SaveStore
 {
@@ -37,13 +39,32 @@ public sealed class SaveStore
 
     public bool Exists(string store) => File.Exists(FileOf(store));
 
-    /// <summary>Reads a store; throws <see cref="InvalidDataException"/> when missing or not a JSON object.</summary>
+    /// <summary>Reads a store; throws <see cref="InvalidDataException"/> when it cannot be read whole (see the type).</summary>
     public SaveReader OpenReader(string store)
     {
         var path = FileOf(store);
         if (!File.Exists(path)) throw new FileNotFoundException($"no store '{store}'", path);
-        var node = Parse(File.ReadAllText(path, Encoding.UTF8)) ?? throw new InvalidDataException($"store '{store}' is not a JSON object");
+        if (!IsRegularFile(path)) throw new InvalidDataException($"store '{store}' is not a regular file");
+        var node = Parse(File.ReadAllText(path, Encoding.UTF8)) ?? throw new InvalidDataException($"store '{store}' is not a readable JSON object");
         return new SaveReader(node);
+    }
+
+    /// <summary>
+    /// Keeps a copy of a store's file beside it (".&lt;reason&gt;-&lt;time&gt;") before a caller overwrites values it could not
+    /// read; logged. Nothing happens when there is no file. Throws <see cref="IOException"/> when the copy fails, so
+    /// the caller does not go on to overwrite.
+    /// </summary>
+    public void KeepCopy(string store, string reason)
+    {
+        var path = FileOf(store);
+        if (!File.Exists(path)) return;
+        var aside = path + "." + reason + "-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff");
+        try { File.Copy(path, aside, overwrite: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"store '{store}' could not be copied aside: {e.Message}", e);
+        }
+        Log.Warn("save", $"store '{store}' did not load whole; kept a copy as '{Path.GetFileName(aside)}' before writing it");
     }
 
     /// <summary>A writer over the store's current members (kept in their order), or an empty object.</summary>
@@ -53,21 +74,85 @@ public sealed class SaveStore
         JsonObject obj = new();
         if (File.Exists(path))
         {
-            string text;
-            try { text = File.ReadAllText(path, Encoding.UTF8); }
-            catch (IOException e) { throw new IOException($"store '{store}' cannot be read: {e.Message}", e); }
-            var parsed = Parse(text);
+            string? text = null;
+            if (IsRegularFile(path))
+            {
+                try { text = File.ReadAllText(path, Encoding.UTF8); }
+                catch (IOException e) { throw new IOException($"store '{store}' cannot be read: {e.Message}", e); }
+            }
+            var parsed = text == null ? null : Parse(text);
             if (parsed != null) obj = parsed;
             else Quarantine(store, path);
         }
         return new SaveWriter(this, store, obj);
     }
 
-    private static JsonObject? Parse(string text)
+    /// <summary>The object, or null when the text is not one object that can be read and written back whole: the node
+    /// tree is lazy, so a repeated member name or an escaped lone surrogate would otherwise only throw at the next
+    /// access or write.</summary>
+    internal static JsonObject? Parse(string text)
     {
-        try { return JsonNode.Parse(text) as JsonObject; }
-        catch (JsonException) { return null; }
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject obj) return null;
+            return Whole(obj) ? obj : null;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
     }
+
+    private static bool Whole(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, child) in o)   // enumerating builds the dictionary: a repeated key throws here
+                {
+                    if (!ValidText(key) || !Whole(child)) return false;
+                }
+                return true;
+            case JsonArray a:
+                foreach (var child in a) if (!Whole(child)) return false;
+                return true;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                return ValidText(v.GetValue<string>());   // throws for an escaped lone surrogate
+            default:
+                return true;
+        }
+    }
+
+    private static bool ValidText(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>True for a regular file (or a link to one). A named pipe, a socket or a device reports a length of 0
+    /// here and is never opened: reading one could block for ever. An empty regular file is not a store either.</summary>
+    internal static bool IsRegularFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
+            return info.Exists && (info.Attributes & FileAttributes.Directory) == 0 && info.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static long _instances;
+    private readonly long _instance = Interlocked.Increment(ref _instances);
+    private long _attempts;
+
+    /// <summary>The temporary file the next write of <paramref name="store"/> through this instance goes to before its
+    /// rename: unique per process, instance and write.</summary>
+    public string NextTemporaryPath(string store) => TemporaryPath(FileOf(store), _attempts + 1);
+
+    private string TemporaryPath(string path, long attempt) => $"{path}.{Environment.ProcessId}-{_instance}-{attempt}.tmp";
 
     private void Quarantine(string store, string path)
     {
@@ -75,7 +160,7 @@ public sealed class SaveStore
         try
         {
             File.Move(path, aside);
-            Log.Warn("save", $"store '{store}' was not valid JSON; kept it as '{Path.GetFileName(aside)}' and started a fresh one");
+            Log.Warn("save", $"store '{store}' was not valid JSON or not a file that reads whole; kept it as '{Path.GetFileName(aside)}' and started a fresh one");
         }
         catch (Exception e)
         {
@@ -91,9 +176,21 @@ public sealed class SaveStore
     {
         Directory.CreateDirectory(Folder);
         var path = FileOf(store);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, json, new UTF8Encoding(false));
-        File.Move(tmp, path, overwrite: true);
+        var tmp = TemporaryPath(path, ++_attempts);
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(json);
+                f.Write(bytes);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
         Writes++;
     }
 
@@ -159,8 +256,15 @@ public sealed class PreferenceStore
         get
         {
             if (_obj != null) return _obj;
-            try { _obj = File.Exists(_path) ? JsonNode.Parse(File.ReadAllText(_path)) as JsonObject : null; }
-            catch (Exception e) when (e is JsonException or IOException) { Log.Warn("prefs", $"preferences unreadable, using defaults: {e.Message}"); }
+            try
+            {
+                if (File.Exists(_path))
+                {
+                    _obj = SaveStore.IsRegularFile(_path) ? SaveStore.Parse(File.ReadAllText(_path)) : null;
+                    if (_obj == null) Log.Warn("prefs", $"preferences '{_path}' unreadable, using defaults");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("prefs", $"preferences unreadable, using defaults: {e.Message}"); }
             return _obj ??= new JsonObject();
         }
     }
@@ -177,7 +281,7 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
+            var tmp = $"{_path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
             File.WriteAllText(tmp, Obj.ToJsonString());
             File.Move(tmp, _path, overwrite: true);
         }

@@ -26,12 +26,19 @@ public class SaveLoadG : Component
     public static readonly string[] Keys = { "Sensitivity", "Level", "Achievement1", "Achievement2", "Achievement3", "Achievement4" };
 
     private static SaveStore? _store;
+    // Set when a load stopped at a bad member: the members after it were not read, so the next save would replace
+    // them with the game's values. That save first keeps a copy of the file as it was.
+    private static bool _loadedPart;
 
     /// <summary>The save store that <see cref="SaveData"/> and <see cref="LoadData"/> use, or null when none is bound.</summary>
     public static SaveStore? Store => _store;
 
     /// <summary>Binds the save store of the running game.</summary>
-    public static void Bind(SaveStore? store) => _store = store;
+    public static void Bind(SaveStore? store)
+    {
+        if (!ReferenceEquals(store, _store)) _loadedPart = false;
+        _store = store;
+    }
 
     /// <summary>Load-or-create: loads the file when it exists, else writes one with the current values.</summary>
     protected override void OnCreated()
@@ -48,7 +55,7 @@ public class SaveLoadG : Component
     /// <summary>
     /// Writes the six fields. Existing members keep their place and members the game does not know are written back
     /// unchanged; the file is replaced atomically. A file that is not valid JSON is moved aside by the store and a
-    /// fresh one is written. Failures are logged and dropped; the fields never change.
+    /// fresh one is written; a file whose last load stopped at a bad member is first copied aside (".incomplete-..."). Failures are logged and dropped; the fields never change.
     /// </summary>
     public static void SaveData()
     {
@@ -56,6 +63,11 @@ public class SaveLoadG : Component
         if (store == null) { Log.Once(LogLevel.Warning, "save-unbound", "save", "no save store bound: nothing saved"); return; }
         try
         {
+            if (_loadedPart)
+            {
+                store.KeepCopy(StoreName, "incomplete");
+                _loadedPart = false;
+            }
             var w = store.OpenWriter(StoreName);
             w.Put("Sensitivity", VariblesGlobal.Sensitivity);
             w.Put("Level", VariblesGlobal.Level);
@@ -99,6 +111,7 @@ public class SaveLoadG : Component
             return;
         }
 
+        _loadedPart = false;
         if (!TryReadFloat(reader, "Sensitivity", out var sensitivity)) return;
         VariblesGlobal.Sensitivity = sensitivity;
         if (!TryReadInt(reader, "Level", out var v)) return;
@@ -141,6 +154,7 @@ public class SaveLoadG : Component
 
     private static bool Stop(string key, string why)
     {
+        _loadedPart = true;
         Log.Once(LogLevel.Warning, "load-stop:" + key, "save", $"save file: '{key}' {why}; the remaining values keep theirs");
         return false;
     }

@@ -192,3 +192,63 @@ public class HostTests
         Assert.Equal(2, java.Lookups);
     }
 }
+
+public class SaveStoreFileTests
+{
+    [Fact]
+    public void A_named_pipe_in_place_of_a_store_is_never_opened_and_is_moved_aside_by_a_writer()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hh-store-" + Guid.NewGuid().ToString("N"));
+        var store = new SaveStore(dir);
+        var sink = new MemoryLogSink(); var old = Log.Sink; Log.Sink = sink;
+        try
+        {
+            Directory.CreateDirectory(store.Folder);
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", store.FileOf("s"))!) mk.WaitForExit();
+            Assert.True(store.Exists("s"));
+            var read = Task.Run(() => Assert.Throws<InvalidDataException>(() => store.OpenReader("s")));
+            Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "reading the pipe blocked");
+            var write = Task.Run(() => { var w = store.OpenWriter("s"); w.Put("k", 1); w.Commit(); });
+            Assert.True(write.Wait(TimeSpan.FromSeconds(10)), "the writer blocked on the pipe");
+            Assert.Equal("1", store.OpenReader("s").ReadText("k"));
+            Assert.Single(Directory.GetFiles(store.Folder, "s.json.unreadable-*"));
+            var prefs = Path.Combine(dir, "preferences.json");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", prefs)!) mk.WaitForExit();
+            var pref = Task.Run(() => store.Preferences.GetInt("npa", 7));
+            Assert.True(pref.Wait(TimeSpan.FromSeconds(10)), "reading the preferences pipe blocked");
+            Assert.Equal(7, pref.Result);
+        }
+        finally
+        {
+            Log.Sink = old;
+            // an unread pipe would keep a blocked reader; opening it for writing without readers is not needed here
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Two_instances_on_one_folder_write_through_temporary_files_of_their_own()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hh-store-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var a = new SaveStore(dir); var b = new SaveStore(dir);
+            Assert.NotEqual(a.NextTemporaryPath("s"), b.NextTemporaryPath("s"));
+            var errors = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+            void Writes(SaveStore st, int tag)
+            {
+                for (int i = 0; i < 300; i++)
+                {
+                    try { var w = st.OpenWriter("s"); w.Put("who", tag); w.Put("i", i); w.Commit(); }
+                    catch (Exception e) { errors.Add(e); }
+                }
+            }
+            Parallel.Invoke(() => Writes(a, 1), () => Writes(b, 2));
+            Assert.Empty(errors);
+            var r = a.OpenReader("s");
+            Assert.Contains(r.ReadText("who"), new[] { "1", "2" });
+            Assert.Empty(Directory.GetFiles(a.Folder, "*.tmp"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

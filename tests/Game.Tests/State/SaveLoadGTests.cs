@@ -133,6 +133,31 @@ public class SaveLoadGTests
         Assert.True(w.Logs.Contains("save file:", LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("""{"Sensitivity":0.8,"Level":"two","Achievement1":1,"Achievement2":1,"Achievement3":1,"Achievement4":0}""")]
+    [InlineData("""{"Sensitivity":0.8,"Achievement1":1,"Achievement2":1,"Achievement3":1,"Achievement4":0}""")]
+    [InlineData("""{"Sensitivity":0.8,"Level":{"n":2},"Achievement1":1,"Achievement2":1,"Achievement3":1,"Achievement4":0}""")]
+    public void The_save_after_a_load_that_stopped_at_a_bad_member_keeps_a_copy_of_the_file_first(string file)
+    {
+        using var w = new GameWorld();
+        WriteSave(w, file);
+        SetSaved(0.25f, 0, 0, 0, 0, 0);
+        w.LoadJson(SaveScene);
+        Assert.Equal((0.8f, 0, 0, 0, 0, 0), Saved()); // stopped at the bad member: the achievements were not read
+        Assert.Empty(Directory.GetFiles(w.Rt.Saves.Folder, "save.txt.json.incomplete-*")); // loading alone writes nothing
+
+        VariblesGlobal.Level = 1;
+        SaveLoadG.SaveData();
+        var copy = Assert.Single(Directory.GetFiles(w.Rt.Saves.Folder, "save.txt.json.incomplete-*"));
+        Assert.Equal(file, File.ReadAllText(copy)); // the achievements at 1 survive in the copy
+        Assert.Single(w.Logs.Lines, l => l.Subsystem == "save" && l.Message.Contains("kept a copy"));
+
+        SaveLoadG.SaveData(); // the file now holds what the game knows: no second copy
+        Assert.Single(Directory.GetFiles(w.Rt.Saves.Folder, "save.txt.json.incomplete-*"));
+        var saved = w.Rt.Saves.OpenReader(SaveLoadG.StoreName);
+        Assert.Equal(new[] { "0.8", "1", "0", "0", "0", "0" }, SaveLoadG.Keys.Select(saved.ReadText));
+    }
+
     [Fact]
     public void A_direct_load_without_a_file_changes_nothing_and_creates_no_file()
     {
@@ -149,6 +174,9 @@ public class SaveLoadGTests
     [InlineData("not json at all")]
     [InlineData("")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"Sensitivity\":0.9,\"Level\":1,\"Level\":2}")]     // a repeated key
+    [InlineData("{\"Sensitivity\":0.9,\"Level\":\"\\ud800\"}")]    // a lone surrogate
+    [InlineData("{\"Sensitivity\":0.9,\"\\udc00\":1}")]               // ... as a member name
     public void An_unreadable_file_is_kept_aside_logged_once_and_replaced_by_a_fresh_file_with_the_current_values(string broken)
     {
         using var w = new GameWorld();
@@ -181,14 +209,15 @@ public class SaveLoadGTests
         string before = File.ReadAllText(SaveFile(w));
 
         // The temporary file of an atomic write cannot be created: the write is cut off before the rename.
-        Directory.CreateDirectory(SaveFile(w) + ".tmp");
+        var tmp = w.Rt.Saves.NextTemporaryPath(SaveLoadG.StoreName);
+        Directory.CreateDirectory(tmp);
         SetSaved(0.9f, 2, 1, 1, 1, 1);
         SaveLoadG.SaveData();
         Assert.Equal(before, File.ReadAllText(SaveFile(w)));
         Assert.Equal((0.9f, 2, 1, 1, 1, 1), Saved());
         Assert.True(w.Logs.Contains("could not save", LogLevel.Warning));
 
-        Directory.Delete(SaveFile(w) + ".tmp");
+        Directory.Delete(tmp);
         SaveLoadG.SaveData();
         Assert.Equal("""{"Sensitivity":0.9,"Level":2,"Achievement1":1,"Achievement2":1,"Achievement3":1,"Achievement4":1}""", File.ReadAllText(SaveFile(w)));
     }
@@ -201,7 +230,8 @@ public class SaveLoadGTests
         File.WriteAllText(SaveFile(w) + ".tmp", "{\"Sensitivity\":0.2,\"Lev");
         w.LoadJson(SaveScene);
         Assert.Equal((0.7f, 1, 1, 0, 0, 0), Saved());
-        Assert.False(File.Exists(SaveFile(w) + ".tmp")); // the load's rewrite went through the temporary file again
+        Assert.Equal("{\"Sensitivity\":0.2,\"Lev", File.ReadAllText(SaveFile(w) + ".tmp")); // another writer's file, left alone
+        Assert.Single(Directory.GetFiles(w.Rt.Saves.Folder, "*.tmp")); // the rewrite left no temporary file of its own
         Assert.Equal("""{"Sensitivity":0.7,"Level":1,"Achievement1":1,"Achievement2":0,"Achievement3":0,"Achievement4":0}""", File.ReadAllText(SaveFile(w)));
     }
 
