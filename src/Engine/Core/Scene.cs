@@ -242,7 +242,10 @@ public sealed class SceneManager
             op.Clock.Start();
             // A slice of objects per frame so the loading screen keeps drawing.
             try { op.Builder.BuildSome(40); }
-            catch (ContentException e) { Log.Error("scene", e.Message); op.Failed = true; op.IsDone = true; _async = null; return; }
+            catch (Exception e) when (SceneFile.IsContentFault(e))
+            {
+                Log.Error("scene", SceneFile.Describe(e, _rt.Assets.ScenePath(op.SceneName))); op.Failed = true; op.IsDone = true; _async = null; return;
+            }
             op.Progress = 0.1f + 0.8f * op.Builder.Fraction;
             if (op.Builder.Done) op.Clock.Stop();
             return;
@@ -253,7 +256,7 @@ public sealed class SceneManager
         _async = null;
         op.Clock.Start();
         try { Activate(op.Builder.Finish()); op.Progress = 1; LogLoaded(op.SceneName, op.Clock.Elapsed.TotalMilliseconds, background: true); }
-        catch (ContentException e) { Log.Error("scene", e.Message); op.Failed = true; }
+        catch (Exception e) when (SceneFile.IsContentFault(e)) { Log.Error("scene", SceneFile.Describe(e, _rt.Assets.ScenePath(op.SceneName))); op.Failed = true; }
         op.IsDone = true;
     }
 
@@ -275,9 +278,9 @@ public sealed class SceneManager
             LogLoaded(name, clock.Elapsed.TotalMilliseconds, background: false);
             return true;
         }
-        catch (ContentException e)
+        catch (Exception e) when (SceneFile.IsContentFault(e))
         {
-            Log.Error("scene", e.Message);
+            Log.Error("scene", SceneFile.Describe(e, file.FilePath));
             if (Current.Name.Length == 0) Activate(new Scene("empty"));
             return false;
         }

@@ -21,13 +21,22 @@ public sealed class SceneFile
         try
         {
             if (!File.Exists(path)) { Log.Error("scene", $"scene '{name}' not found ({path})"); return null; }
+            if (!SaveStore.IsRegularFile(path)) { Log.Error("scene", $"{Rel(path)}: not a regular file with content"); return null; }
             var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Error("scene", $"{Rel(path)}: the file must hold one JSON object"); return null; }
             return new SceneFile { Name = name, FilePath = path, Document = doc };
         }
         catch (JsonException e) { Log.Error("scene", $"{Rel(path)}: not valid JSON: {e.Message}"); return null; }
-        catch (IOException e) { Log.Error("scene", $"{Rel(path)}: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("scene", $"{Rel(path)}: cannot be read: {e.Message}"); return null; }
     }
+
+    /// <summary>The faults a content file can cause while objects are built from it (as opposed to engine bugs).</summary>
+    internal static bool IsContentFault(Exception e) =>
+        e is ContentException or InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException;
+
+    /// <summary>The message of a content fault, naming the file when the fault itself does not.</summary>
+    internal static string Describe(Exception e, string path) =>
+        e is ContentException ? e.Message : $"{Rel(path)}: {e.GetType().Name}: {e.Message}";
 
     internal static string Rel(string path)
     {
@@ -163,7 +172,7 @@ internal sealed class ObjectFactory
                 case "active": o.SetActiveSilently(Bool(v, file, o.Path, "active")); break;
                 case "position": o.LocalPosition = Vec3(v, file, o.Path, "position"); break;
                 case "rotation":
-                    o.LocalRotation = v.GetArrayLength() == 4 ? (Quaternion)Convert(v, typeof(Quaternion), file, o.Path, "rotation")! : MathUtil.FromEuler(Vec3(v, file, o.Path, "rotation"));
+                    o.LocalRotation = v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 4 ? (Quaternion)Convert(v, typeof(Quaternion), file, o.Path, "rotation")! : MathUtil.FromEuler(Vec3(v, file, o.Path, "rotation"));
                     break;
                 case "scale":
                     o.LocalScale = v.ValueKind == JsonValueKind.Number ? new Vector3(v.GetSingle()) : Vec3(v, file, o.Path, "scale");
@@ -555,7 +564,9 @@ public sealed class ResourceLibrary
         doc = null;
         try
         {
-            if (File.Exists(file))
+            if (File.Exists(file) && !SaveStore.IsRegularFile(file))
+                Log.Once(LogLevel.Error, "res:" + path, "resources", $"{SceneFile.Rel(file)}: not a regular file with content");
+            else if (File.Exists(file))
                 doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             else if (logMissing)
                 Log.Once(LogLevel.Warning, "res:" + path, "resources", $"resource '{path}' not found");
@@ -563,6 +574,10 @@ public sealed class ResourceLibrary
         catch (JsonException e)
         {
             Log.Once(LogLevel.Error, "res:" + path, "resources", $"{SceneFile.Rel(file)}: not valid JSON: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Once(LogLevel.Error, "res:" + path, "resources", $"{SceneFile.Rel(file)}: cannot be read: {e.Message}");
         }
         _templates[path] = doc;
         return doc;
@@ -584,9 +599,9 @@ public sealed class ResourceLibrary
             if (o.Persistent) _rt.Scenes.KeepAcrossLoads(o);
             return o;
         }
-        catch (ContentException e)
+        catch (Exception e) when (SceneFile.IsContentFault(e))
         {
-            Log.Once(LogLevel.Error, "res-bad:" + path, "resources", e.Message);
+            Log.Once(LogLevel.Error, "res-bad:" + path, "resources", SceneFile.Describe(e, rel));
             return null;
         }
     }

@@ -163,9 +163,9 @@ public sealed class PhysicsBody
     /// </summary>
     public void MoveKinematic(Vector3 position, Quaternion rotation)
     {
-        if (!PhysicsWorld.Finite(position) || !PhysicsWorld.Finite(rotation))
+        if (!PhysicsWorld.Placeable(position) || !PhysicsWorld.Finite(rotation))
         {
-            World.Warn($"non-finite pose for {Describe()} ignored");
+            World.Warn($"pose {position} of {Describe()} is not finite or beyond {PhysicsWorld.MaxCoordinate}: ignored");
             return;
         }
         float l = rotation.LengthSquared();

@@ -18,6 +18,11 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Smallest accepted size for any shape dimension, world units.</summary>
     public const float MinSize = 0.001f;
+    /// <summary>Largest accepted shape half-size and vertex coordinate, world units: beyond it the tree's boxes
+    /// overflow to infinity.</summary>
+    public const float MaxSize = 1e5f;
+    /// <summary>Largest accepted body coordinate, world units.</summary>
+    public const float MaxCoordinate = 1e6f;
     /// <summary>Kinematic-vs-non-dynamic pairs closer than this count as touching (collision enter).</summary>
     internal const float TouchMargin = 0.01f;
     /// <summary>A touching pair stays touching until it separates by more than this (no flicker).</summary>
@@ -72,7 +77,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public PhysicsBody CreateBody(BodyKind kind, Vector3 position, Quaternion rotation, object? userData = null)
     {
         ThrowIfDisposed();
-        if (!Finite(position)) { Warn($"non-finite position for {userData?.ToString() ?? "a body"}; using the origin"); position = Vector3.Zero; }
+        if (!Placeable(position)) { Warn($"position {position} for {userData?.ToString() ?? "a body"} is not finite or beyond {MaxCoordinate}; using the origin"); position = Vector3.Zero; }
         float l = rotation.LengthSquared();
         rotation = Finite(rotation) && l > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         var b = new PhysicsBody(this, _nextBodyId++, kind, position, rotation, userData);
@@ -304,25 +309,25 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         float l = d.LocalRotation.LengthSquared();
         d.LocalRotation = Finite(d.LocalRotation) && l > 1e-12f ? Quaternion.Normalize(d.LocalRotation) : Quaternion.Identity;
-        if (!Finite(d.Center)) { Warn($"non-finite shape centre of '{NameOf(d, b)}'; using zero"); d.Center = Vector3.Zero; }
+        if (!Finite(d.Center) || !Within(d.Center, MaxSize)) { Warn($"shape centre {d.Center} of '{NameOf(d, b)}' is not finite or beyond {MaxSize}; using zero"); d.Center = Vector3.Zero; }
         switch (d.Kind)
         {
             case ShapeKind.Box:
-                if (!(d.HalfExtents.X > 0 && d.HalfExtents.Y > 0 && d.HalfExtents.Z > 0) || !Finite(d.HalfExtents))
+                if (!(d.HalfExtents.X > 0 && d.HalfExtents.Y > 0 && d.HalfExtents.Z > 0) || !Finite(d.HalfExtents) || !Within(d.HalfExtents, MaxSize))
                 {
-                    Warn($"box of '{NameOf(d, b)}' has size {d.HalfExtents * 2}; dimensions below {MinSize} raised to {MinSize}");
+                    Warn($"box of '{NameOf(d, b)}' has size {d.HalfExtents * 2}; dimensions below {MinSize} raised to {MinSize}, above {2 * MaxSize} lowered to it");
                     d.HalfExtents = new Vector3(Fix(d.HalfExtents.X), Fix(d.HalfExtents.Y), Fix(d.HalfExtents.Z));
                 }
                 break;
             case ShapeKind.Sphere:
-                if (!(d.Radius > 0) || float.IsInfinity(d.Radius))
+                if (!(d.Radius > 0) || !(d.Radius <= MaxSize))
                 {
                     Warn($"sphere of '{NameOf(d, b)}' has radius {d.Radius}; using {MinSize}");
                     d.Radius = FixLen(d.Radius);
                 }
                 break;
             case ShapeKind.Capsule:
-                if (!(d.Radius > 0) || !(d.Height > 0) || float.IsInfinity(d.Radius) || float.IsInfinity(d.Height))
+                if (!(d.Radius > 0) || !(d.Height > 0) || !(d.Radius <= MaxSize) || !(d.Height <= 2 * MaxSize))
                 {
                     Warn($"capsule of '{NameOf(d, b)}' has radius {d.Radius}, height {d.Height}; sizes below {MinSize} raised to {MinSize}");
                     d.Radius = FixLen(d.Radius); d.Height = FixLen(d.Height);
@@ -345,15 +350,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static string NameOf(in ShapeDesc d, PhysicsBody b) => d.UserData?.ToString() ?? b.Describe();
 
-    private static float FixLen(float v) => v > 0 && !float.IsInfinity(v) ? v : MinSize;
+    private static float FixLen(float v) => v > 0 && !float.IsInfinity(v) ? MathF.Min(v, MaxSize) : MinSize;
 
-    private static float Fix(float v) => v > 0 && !float.IsInfinity(v) ? MathF.Max(v, MinSize * 0.5f) : MinSize * 0.5f;
+    private static float Fix(float v) => v > 0 && !float.IsInfinity(v) ? Math.Clamp(v, MinSize * 0.5f, MaxSize) : MinSize * 0.5f;
+
+    internal static bool Within(Vector3 v, float limit) => MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit && MathF.Abs(v.Z) <= limit;
+    /// <summary>Finite and within <see cref="MaxCoordinate"/>: a pose the broad phase can hold.</summary>
+    internal static bool Placeable(Vector3 v) => Finite(v) && Within(v, MaxCoordinate);
 
     private static string? CheckMesh(Vector3[]? v, int[]? idx)
     {
         if (v == null || v.Length < 3) return "fewer than 3 vertices";
         if (idx == null || idx.Length < 3 || idx.Length % 3 != 0) return "index count is not a positive multiple of 3";
-        foreach (var p in v) if (!Finite(p)) return "non-finite vertex";
+        foreach (var p in v) if (!Finite(p) || !Within(p, MaxSize)) return $"vertex {p} not finite or beyond {MaxSize}";
         foreach (int i in idx) if ((uint)i >= (uint)v.Length) return $"index {i} out of range";
         return null;
     }

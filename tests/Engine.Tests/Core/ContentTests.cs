@@ -40,6 +40,8 @@ public class SceneFormatTests
     [InlineData("""{"objects":[{"name":"D"},{"name":"D"},{"name":"X","components":[{"type":"FieldBag","Target":"D"}]}]}""", "field 'FieldBag.Target'", "names 2 objects")]
     [InlineData("""{"objects":[{"name":"X","positon":[0,0,0]}]}""", "field 'positon'", "unknown object member")]
     [InlineData("""{"objects":[{"name":"X","position":[0,0]}]}""", "field 'position'", "array of 3 numbers")]
+    [InlineData("""{"objects":[{"name":"X","rotation":"upright"}]}""", "field 'rotation'", "array of 3 numbers")]
+    [InlineData("""{"objects":[{"name":"X","rotation":{"y":90}}]}""", "field 'rotation'", "array of 3 numbers")]
     [InlineData("""{"objects":[{"name":"X","components":[{"type":"FieldBag","Kind":"Laser"}]}]}""", "field 'FieldBag.Kind'", "not one of")]
     [InlineData("""{"objects":[{"name":"X","prefab":"Missing/Thing"}]}""", "field 'prefab'", "resource 'Missing/Thing' not found")]
     [InlineData("""{"objects":[{"name":"B","components":[{"type":"Button","OnClick":[{"component":"FieldBag","method":"Nope"}]}]}]}""", "field 'Button.OnClick'", "no public operation 'Nope'")]
@@ -196,3 +198,56 @@ public class PointerDispatchTests
         Assert.Equal(150, r.ScreenRect.Width, 2);
     }
 }
+
+/// <summary>Files that cannot be read at all, and sizes no simulation can hold: a clear error naming the file, a
+/// fallback, and the process goes on.</summary>
+public class UnreadableContentTests
+{
+    private static void Link(string path, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.CreateSymbolicLink(path, target);
+    }
+
+    [Fact]
+    public void A_prefab_or_scene_file_that_cannot_be_read_is_an_error_naming_the_file_and_nothing_is_built()
+    {
+        using var w = new TestWorld();
+        w.Scene("base", """{"objects":[{"name":"Here"}]}""");
+        Assert.True(w.Host.LoadScene("base"));
+        var res = Path.Combine(w.Dir, "assets", "resources", "Loop", "Thing.json");
+        Link(res, res); // a link to itself: every read fails
+        Assert.Null(w.Rt.Resources.Instantiate("Loop/Thing"));
+        Assert.Contains(w.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("assets/resources/Loop/Thing.json"));
+
+        var scene = Path.Combine(w.Dir, "assets", "scenes", "pipe.json");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", scene)!) mk.WaitForExit();
+        var load = Task.Run(() => w.Host.LoadScene("pipe"));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "loading a named pipe as a scene blocked");
+        Assert.False(load.Result);
+        Assert.Contains(w.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("assets/scenes/pipe.json"));
+        Assert.NotNull(w.Rt.Scenes.Find("Here")); // the scene that was running stays
+    }
+
+    [Theory]
+    [InlineData("[3.4e38, 1, 1]", true)]
+    [InlineData("[1, 3.4e38, 3.4e38]", false)]   // the ball starts inside it: only its survival counts
+    public void A_solid_mesh_of_a_size_the_physics_tree_cannot_hold_is_clamped_with_a_warning(string size, bool ballOnTop)
+    {
+        using var w = new TestWorld(physicsFactory: rt => new PhysicsSystem(rt));
+        w.Scene("huge", $$"""
+            {"objects":[{"name":"Slab","mesh":{"shape":"Box","size":{{size}}},"solid":true},
+              {"name":"Ball","position":[0,3,0],"components":[{"type":"SphereCollider"},{"type":"RigidBody"}]}]}
+            """);
+        Assert.True(w.Host.LoadScene("huge"));
+        w.Host.Step(120);
+        Assert.Contains(w.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Slab"));
+        var ball = w.Rt.Scenes.Find("Ball")!.Position;
+        Assert.True(float.IsFinite(ball.X + ball.Y + ball.Z), $"ball at {ball}");
+        if (!ballOnTop) return;
+        Assert.InRange(ball.Y, 0.4f, 1.1f); // resting on the slab's top at 0.5
+        Assert.True(w.Rt.Physics.Raycast(new Vector3(5f, 20f, 0.2f), -Vector3.UnitY, 40f, out var hit));
+        Assert.Equal("Slab", hit.Object!.Name);
+    }
+}
+
