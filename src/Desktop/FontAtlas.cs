@@ -27,14 +27,21 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         var path = assets.FontPath(FileName);
         var codepoints = Codepoints(assets.FontPath(CharsetFile));
-        if (File.Exists(path))
+        string? problem = null;
+        try
+        {
+            if (!File.Exists(path)) problem = "missing";
+            else problem = FontCheck.Problem(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "cannot be read: " + e.Message; }
+        if (problem == null)
         {
             _font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             _owned = Raylib.IsFontValid(_font) && _font.GlyphCount > 0;
         }
         if (!_owned)
         {
-            Log.Warn("desktop", $"font '{path}' could not be loaded: using the built-in font (no CJK)");
+            Log.Warn("desktop", $"font '{path}' could not be loaded ({problem ?? "rejected by the rasteriser"}): using the built-in font (no CJK)");
             _font = Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
