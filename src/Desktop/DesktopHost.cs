@@ -121,6 +121,7 @@ public static class DesktopHost
             if (rt.Host.QuitCode is int q) { exit = q; break; }
             if (frame >= total) break;
         }
+        if (rt.Host.QuitCode == null) exit = rt.Host.ExitCode;
 
         if (o.Bench && frame > warm)
         {

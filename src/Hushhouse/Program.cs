@@ -82,7 +82,7 @@ public static class Program
                 Console.Error.WriteLine($"Hushhouse: the script did not finish within {frames} frames");
                 return 1;
             }
-            return rt.Host.QuitCode ?? 0;
+            return rt.Host.ExitCode;
         }
         var line = Benchmarks.Frames(rt, scene, frames, () => rt.Frame(dt));
         Console.WriteLine(line);

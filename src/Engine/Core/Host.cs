@@ -90,6 +90,16 @@ public class HostServices
 
     public virtual void Quit(int exitCode = 0) => QuitCode = exitCode;
 
+    /// <summary>Set when the run has failed but should stay on screen (an error the player must see): the host goes
+    /// on to its frame limit or until the window closes, then ends with this code unless the game quit.</summary>
+    public int? FailureCode { get; private set; }
+
+    /// <summary>Marks the run as failed (see <see cref="FailureCode"/>); the first failure's code is kept.</summary>
+    public void Fail(int exitCode = 1) => FailureCode ??= exitCode;
+
+    /// <summary>The exit code a host returns when its loop ends: the game's quit code, else the failure code, else 0.</summary>
+    public int ExitCode => QuitCode ?? FailureCode ?? 0;
+
     private readonly Queue<string> _screenshots = new();
 
     /// <summary>Asks the host to write the next presented frame as PNG (scripted checks); ignored headless.</summary>

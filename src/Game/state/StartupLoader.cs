@@ -18,6 +18,9 @@ public class StartupLoader : Component
     /// <summary>Real seconds the start-up screen stays at least, so the bar is seen even when loading is instant.</summary>
     public float MinimumSeconds = 0.75f;
 
+    /// <summary>Shown in place of the percentage when the first scene cannot be loaded ({0}: the scene's name).</summary>
+    public const string FailedText = "加载失败：“{0}”";
+
     private static readonly string[] Percents = BuildPercents();
     private SceneLoadOperation? _op;
     private float _shown;
@@ -49,6 +52,8 @@ public class StartupLoader : Component
         if (Target == null)
         {
             Log.Error("startup", "none of the first scenes exists: " + string.Join(", ", FirstScenes));
+            if (PercentText != null) PercentText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, FailedText, string.Join(", ", FirstScenes));
+            Engine.Host.Fail(1);
             return;
         }
         _op = Scenes.LoadAsync(Target);
@@ -61,7 +66,10 @@ public class StartupLoader : Component
         _shown += Time.UnscaledDelta;
         if (_op.Failed)
         {
+            // Stay on this screen with the reason instead of a bar frozen at 0 %; the run ends with code 1.
             Log.Error("startup", $"the first scene '{Target}' could not be loaded");
+            if (PercentText != null) PercentText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, FailedText, Target);
+            Engine.Host.Fail(1);
             _op = null;
             return;
         }
