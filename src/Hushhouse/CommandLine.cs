@@ -74,7 +74,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--bench": c.Bench = true; break;
                 case "--bench-physics": c.BenchPhysics = true; c.Headless = true; break;
-                case "--data-dir": c.DataDir = Next(); break;
+                case "--data-dir": c.DataDir = Next() is { Length: > 0 } dd ? dd : throw new ArgumentException("--data-dir needs a folder (an empty path would mean the working directory)"); break;
                 case "--render-scale":
                     c.RenderScale = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) && rs >= 0.25f && rs <= 1f ? rs : throw new ArgumentException("--render-scale needs a number from 0.25 to 1");
                     break;

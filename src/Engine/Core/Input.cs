@@ -60,9 +60,11 @@ public sealed class Input
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
 
-    public bool GetKey(Key k) => _held[(int)k];
-    public bool GetKeyDown(Key k) => _held[(int)k] && !_prevHeld[(int)k] || _downLatch[(int)k];
-    public bool GetKeyUp(Key k) => !_held[(int)k] && _prevHeld[(int)k];
+    // Keys outside the enum's range (a cast from a device's own code) are never held, as mouse buttons beyond 3.
+    private static bool InRange(Key k) => (uint)k < (uint)Key.Count;
+    public bool GetKey(Key k) => InRange(k) && _held[(int)k];
+    public bool GetKeyDown(Key k) => InRange(k) && (_held[(int)k] && !_prevHeld[(int)k] || _downLatch[(int)k]);
+    public bool GetKeyUp(Key k) => InRange(k) && !_held[(int)k] && _prevHeld[(int)k];
     public bool AnyKeyDown
     {
         get { for (int i = 1; i < _held.Length; i++) if (GetKeyDown((Key)i)) return true; return false; }
@@ -83,6 +85,7 @@ public sealed class Input
     /// counts as went-down.</summary>
     public void SetKey(Key k, bool down)
     {
+        if (!InRange(k)) return;
         if (down && !_heldNext[(int)k]) _downPending[(int)k] = true;
         _heldNext[(int)k] = down;
     }
@@ -91,7 +94,10 @@ public sealed class Input
     /// <summary>Holds or releases a key for a second source beside the device (a scripted session), from the next
     /// frame on: a key counts as held while either source holds it, so a device that reports every key each frame
     /// does not cancel it.</summary>
-    public void SetScriptedKey(Key k, bool down) => _scripted[(int)k] = down;
+    public void SetScriptedKey(Key k, bool down)
+    {
+        if (InRange(k)) _scripted[(int)k] = down;
+    }
     private readonly bool[] _scripted = new bool[(int)Key.Count];
     private readonly bool[] _mouseDownPending = new bool[3];
 

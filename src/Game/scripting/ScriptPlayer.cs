@@ -67,7 +67,9 @@ public sealed class ScriptPlayer : Component
         if (_finished) return;
         if (_index >= _steps.Count)
         {
-            Log.Warn("script", "the steps ran out without a \"quit\"");
+            // A script is a test: one that never says it is done has not shown that it got there.
+            Log.Error("script", $"the steps ran out after step {_steps.Count} without a \"quit\"");
+            _failures++;
             Finish();
             return;
         }

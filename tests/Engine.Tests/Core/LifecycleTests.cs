@@ -216,3 +216,27 @@ public class TransformTests
         Assert.Equal(45f, MathUtil.ToEuler(half).Y, 2);
     }
 }
+
+public class InputRangeTests
+{
+    [Theory]
+    [InlineData(-1)]
+    [InlineData((int)Key.Count)]
+    [InlineData(int.MaxValue)]
+    public void A_key_outside_the_key_range_is_ignored_like_a_mouse_button_beyond_three(int code)
+    {
+        using var w = new TestWorld();
+        var input = w.Rt.Input;
+        input.SetKey((Key)code, true);
+        input.SetScriptedKey((Key)code, true);
+        input.SetMouseButton(code, true);
+        w.Host.Step();
+        Assert.False(input.GetKey((Key)code));
+        Assert.False(input.GetKeyDown((Key)code));
+        Assert.False(input.GetKeyUp((Key)code));
+        Assert.False(input.AnyKeyDown);
+        input.SetKey(Key.C, true); // the real keys still work
+        w.Host.Step();
+        Assert.True(input.GetKeyDown(Key.C));
+    }
+}

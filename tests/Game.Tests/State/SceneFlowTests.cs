@@ -388,3 +388,38 @@ public class SceneFlowTests
         Assert.Equal("ExampleAD", w.Rt.Scenes.ActiveSceneName);
     }
 }
+
+/// <summary>The start-up screen when the first scene is broken: the reason stays on screen and the run fails.</summary>
+public class StartupFailureTests
+{
+    [Fact]
+    public void A_first_scene_that_fails_to_build_shows_the_failure_on_the_start_up_screen_and_fails_the_run()
+    {
+        var real = AssetPaths.Discover().Root;
+        var top = Path.Combine(Path.GetTempPath(), "hh-startup-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(top, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        var old = Log.Sink; var logs = new MemoryLogSink(); Log.Sink = logs;
+        try
+        {
+            StaticState.RestoreAll();
+            GameSetup.Initialise();
+            Directory.CreateSymbolicLink(Path.Combine(root, "resources"), Path.Combine(real, "resources"));
+            File.CreateSymbolicLink(Path.Combine(root, "scenes", "boot.json"), Path.Combine(real, "scenes", "boot.json"));
+            File.WriteAllText(Path.Combine(root, "scenes", "main.json"), """{"objects":[{"name":"X","components":[{"type":"NoSuchComponent"}]}]}""");
+            var host = new HeadlessHost(new RuntimeOptions { Assets = new AssetPaths(root), DataFolder = Path.Combine(top, "data"), Random = new SeededRandom(1) });
+            Assert.True(host.LoadScene("boot"));
+            var percent = host.Runtime.Scenes.Find("Percent")!.GetComponent<Text>()!;
+            for (int i = 0; i < 200 && host.Runtime.Host.FailureCode == null; i++) { host.Step(); Thread.Sleep(1); }
+            Assert.Equal(1, host.Runtime.Host.FailureCode);
+            Assert.Null(host.Runtime.Host.QuitCode); // the screen stays up to the frame limit
+            Assert.Equal(1, host.Runtime.Host.ExitCode);
+            Assert.Equal(string.Format(StartupLoader.FailedText, "main"), percent.Content);
+            host.Step(30);
+            Assert.Equal("boot", host.Runtime.Scenes.ActiveSceneName);
+            Assert.Equal(string.Format(StartupLoader.FailedText, "main"), percent.Content);
+            Assert.Contains(logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("assets/scenes/main.json"));
+        }
+        finally { Log.Sink = old; Directory.Delete(top, true); }
+    }
+}
