@@ -235,21 +235,21 @@ public sealed class Chapter2Grounds : SceneKit
         Add(new Obj("textcode") { Position = (25, 1.6, -6.14), Rotation = (0, 180, 0) }
             .With(Comp.Of<Text3D>().Set(nameof(Text3D.Content), "----").Set(nameof(Text3D.Size), 0.14).Set(nameof(Text3D.Color), "#301a10")));
         // The generator and its red cable to the workshop: cut the cable and the door loses its power.
-        Furniture("Generator", (10, 0, -19), [P(MeshShape.Box, (0, 0.75, 0), (2.0, 1.5, 1.2), "#4a5a3a", "metal"), P(Cylinder, (0.6, 1.7, 0), (0.2, 0.5, 0.2), "#303030", "metal")]);
-        Prefab("Prefabs/Puzzles/CableBox", (10, 0.5, -19.68));
-        Box("CableRun1", (15, 0.04, -18.4), (10, 0.05, 0.05), new("#a01810"), solid: false);
-        Box("CableRun2", (20.1, 0.04, -14.7), (0.05, 0.05, 7.4), new("#a01810"), solid: false);
+        Furniture("Generator", (10, 0, -15), [P(MeshShape.Box, (0, 0.75, 0), (2.0, 1.5, 1.2), "#4a5a3a", "metal"), P(Cylinder, (0.6, 1.7, 0), (0.2, 0.5, 0.2), "#303030", "metal")]);
+        Prefab("Prefabs/Puzzles/CableBox", (10, 0.5, -15.68));
+        Box("CableRun1", (15.05, 0.04, -16.3), (10.1, 0.05, 0.05), new("#a01810"), solid: false);
+        Box("CableRun2", (20.1, 0.04, -13.65), (0.05, 0.05, 5.3), new("#a01810"), solid: false);
         Box("CableRun3", (20.1, 1.0, -11.0), (0.05, 2.0, 0.05), new("#a01810"), solid: false);
     }
 
     void Boathouse()
     {
-        // x -22..-12, z -26..-20, the code door on the west with its keypad beside it (the keys sink into the wall).
-        Building("Boathouse", -22, -12, -26, -20, 3.2, Planks, 'W', -23);
-        DoorIn("Prefabs/Doors/DoorCode", "doorBoathouse", 'W', -22, -23, Comp.Of<DoorCode>().Set(nameof(DoorCode.Angle), -90));
-        Prefab("Prefabs/Puzzles/Keypad", (-22.09, 1.25, -21.8));
-        Furniture("PaddleRack", (-13, 0, -23), [P(MeshShape.Box, (0, 0.45, 0), (0.6, 0.9, 3.0), "#4a3422", "planks")]);
-        Furniture("OldBoat", (-17.5, 0, -21.6), [P(Sphere, (0, 0.3, 0), (1.3, 0.8, 4.0), "#4a3426", "planks")]);
+        // x 8..18, z -27..-21 by the jetty, the code door on the west with its keypad beside it (the keys sink into the wall).
+        Building("Boathouse", 8, 18, -27, -21, 3.2, Planks, 'W', -24);
+        DoorIn("Prefabs/Doors/DoorCode", "doorBoathouse", 'W', 8, -24, Comp.Of<DoorCode>().Set(nameof(DoorCode.Angle), -90));
+        Prefab("Prefabs/Puzzles/Keypad", (7.91, 1.25, -22.8));
+        Furniture("PaddleRack", (17, 0, -24), [P(MeshShape.Box, (0, 0.45, 0), (0.6, 0.9, 3.0), "#4a3422", "planks")]);
+        Furniture("OldBoat", (13.5, 0, -22.6), [P(Sphere, (0, 0.3, 0), (1.3, 0.8, 4.0), "#4a3426", "planks")]);
     }
 
     void River()
@@ -333,7 +333,7 @@ public sealed class Chapter2Grounds : SceneKit
         Furniture("ChoppingBlock", (-16, 0, 4), [P(Cylinder, (0, 0.25, 0), (0.6, 0.5, 0.6), "#5a4030", "bark")]);
         Furniture("WoodPile", (-18.5, 0, 6), [P(MeshShape.Box, (0, 0.6, 0), (3.0, 1.2, 1.0), "#4a3626", "bark")]);
         // The rusted car without wheels by the gate, and a cart.
-        Furniture("CarWreck", (12, 0, -24.5), [P(MeshShape.Box, (0, 0.65, 0), (4.2, 0.8, 1.8), "#5a3a2a", "rust"), P(MeshShape.Box, (0.3, 1.3, 0), (2.2, 0.6, 1.6), "#4a3024", "rust")]);
+        Furniture("CarWreck", (-6, 0, -24.5), [P(MeshShape.Box, (0, 0.65, 0), (4.2, 0.8, 1.8), "#5a3a2a", "rust"), P(MeshShape.Box, (0.3, 1.3, 0), (2.2, 0.6, 1.6), "#4a3024", "rust")]);
         Furniture("Cart", (-34, 0, 12), [P(MeshShape.Box, (0, 0.7, 0), (2.4, 0.3, 1.4), "#4a3422", "planks"), P(Cylinder, (0.6, 0.45, 0.8), (0.9, 0.08, 0.9), "#2a2018"), P(Cylinder, (0.6, 0.45, -0.8), (0.9, 0.08, 0.9), "#2a2018")], (0, 0, 0));
         Furniture("WellRing", (-6, 0, 14), [P(Cylinder, (0, 0.45, 0), (1.4, 0.9, 1.4), "#4c4c4a", "concrete")]);
     }
@@ -341,15 +341,15 @@ public sealed class Chapter2Grounds : SceneKit
     void Hedges()
     {
         // Tall hedges break the lines of sight: one across the yard (gaps at the paths), one around the dog's yard
-        // (the shed inside; one gap on the west).
+        // (the shed inside; a gap on the west and one before the shed's door).
         var hedge = new Look("#1a2a18", "noise", 1.5);
         void H(string n, double x0, double x1, double z0, double z1) =>
             Box(n, ((x0 + x1) / 2, 1.2, (z0 + z1) / 2), (Math.Max(x1 - x0, 0.9), 2.4, Math.Max(z1 - z0, 0.9)), hedge);
         H("HedgeYard1", -30, -17, -4.45, -3.55);
         H("HedgeYard2", -12.5, -2, -4.45, -3.55);
-        H("HedgeYard3", 2, 13.5, -4.45, -3.55);
-        H("HedgeYard4", 18, 36, -4.45, -3.55);
-        H("DogHedgeS", 16.55, 35.45, 11.55, 12.45);
+        H("HedgeYard3", 2, 36, -4.45, -3.55);
+        H("DogHedgeS1", 16.55, 23.9, 11.55, 12.45);
+        H("DogHedgeS2", 26.4, 35.45, 11.55, 12.45);
         H("DogHedgeW1", 16.55, 17.45, 12.45, 17.0);
         H("DogHedgeW2", 16.55, 17.45, 19.5, 34.5);
         H("DogHedgeE", 34.55, 35.45, 12.45, 34.5);
@@ -379,14 +379,14 @@ public sealed class Chapter2Grounds : SceneKit
         Bulb("LampShed", (25, 2.6, 21.7), 6, 0.7, failing: true);
         Bulb("LampWorkshop", (19.6, 2.9, -12), 6, 0.7);
         Bulb("LampWorkshopIn", (25, 3.0, -11), 6, 0.6);
-        Bulb("LampGenerator", (10, 2.4, -20.3), 5, 0.6);
+        Bulb("LampGenerator", (10, 2.4, -16.3), 5, 0.6);
         Bulb("LampHut", (4, 2.3, -22.5), 3, 0.35, failing: true);
-        Bulb("LampBoathouse", (-22.4, 2.7, -22.3), 6, 0.7);
-        Bulb("LampBoathouseIn", (-17, 2.7, -23), 5, 0.45);
+        Bulb("LampBoathouse", (7.6, 2.7, -23.3), 6, 0.7);
+        Bulb("LampBoathouseIn", (13, 2.7, -24), 5, 0.45);
         Bulb("LampJetty", (-2, 1.9, BankZ - 5.5), 6, 0.6);
         Bulb("LampBridge", (38.6, 2.2, BridgeZ - 1.2), 6, 0.7, failing: true);
         Bulb("LampFarSide", (58, 2.6, 9.6), 7, 0.6);
-        foreach (var (x, z, i) in new[] { (38.6, BridgeZ - 1.2, 0), (10.0, -20.3, 1) })
+        foreach (var (x, z, i) in new[] { (38.6, BridgeZ - 1.2, 0), (10.0, -16.3, 1) })
             Mesh($"LampPole{i}", (x, 1.0, z), Cylinder, (0.12, 2.0, 0.12), "#2a2420", "metal");
     }
 
@@ -418,14 +418,14 @@ public sealed class Chapter2Grounds : SceneKit
         Prefab("Prefabs/Items/KeyRed", (-22, 0, 14), name: "gm_KeyRed");
         Prefab("Prefabs/Items/Screwdriver", (28.5, 0.9, -10.5), name: "gm_screwdriver");
         Prefab("Prefabs/Items/Kusachki", (-28, 0, 10), name: "gm_kusachki");
-        Prefab("Prefabs/Items/wheel1", (9.5, 0, -25.6), name: "gm_wheel1");
+        Prefab("Prefabs/Items/wheel1", (-3.2, 0, -26.2), name: "gm_wheel1");
         (string Tag, V3[] Points)[] spawns =
         [
             ("GreenKey", [(-14, 0, 8), (6, 0, -14), (14, 0, 14)]),
             ("RedKey", [(-22, 0, 14), (4, 0, 16), (-8, 0, -22)]),
             ("SpawnScrewdriver", [(28.5, 0.9, -10.5), (-31.5, 0.9, 18.5)]),
-            ("Kusachki", [(-28, 0, 10), (16, 0, -2), (-6, 0, 18)]),
-            ("SpawnWheel", [(9.5, 0, -25.6), (-33, 0, 14)]),
+            ("Kusachki", [(-28, 0, 10), (14.5, 0, -12), (-5, 0, -22)]),
+            ("SpawnWheel", [(-3.2, 0, -26.2), (-33, 0, 14)]),
         ];
         foreach (var (tag, pts) in spawns)
             for (int i = 0; i < pts.Length; i++)

@@ -449,6 +449,7 @@ public sealed class ScriptPlayer : Component
     {
         var w = _walk ??= PlanWalk(step);
         float dt = Time.UnscaledDelta;
+        if (Find(SceneNamesWorld.Player) == null) { ReleaseKeys(); return true; } // the walk led into an escape: the next scene has no player
         var player = PlayerObject();
 
         if (w.Opening != null)
