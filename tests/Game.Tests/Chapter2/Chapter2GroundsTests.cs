@@ -119,7 +119,7 @@ public class Chapter2GroundsTests
         Assert.Equal(VariblesGlobalText.Text50, VariblesGlobal.infoboxText);
 
         VariblesGlobal.SelectObject = "Kusachki";
-        Teleport(w, walk, new Vector3(10, 0.95f, -21.2f));
+        Teleport(w, walk, new Vector3(10, 0.95f, -17.2f));
         walk.Tap(w.Find("RedCabel"));
         Assert.Equal(1, VariblesGlobal.game2_OpenDoor);
         Assert.True(green.ActiveSelf);
