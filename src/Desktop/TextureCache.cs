@@ -22,7 +22,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (string.IsNullOrEmpty(kind)) return _white;
         if (_textures.TryGetValue(kind, out var t)) return t;
-        var data = TextureGen.Generate(kind, Size);
+        var data = TextureGen.Generate(kind, TextureGen.SizeFor(kind, Size));
         if (data.IsFallback) Engine.Log.Once(Engine.LogLevel.Warning, "tex:" + kind, "render", $"unknown texture kind '{kind}': drawing a checker");
         fixed (byte* p = data.Rgba)
         {

@@ -35,10 +35,22 @@ public static class TextureGen
         "concrete", "bark", "roof", "noise", "checker", "paper", "rust",
     };
 
-    /// <summary>Every kind name.</summary>
+    /// <summary>Full-screen overlays: one picture stretched over the screen, not tiling, with their own alpha.</summary>
+    private static readonly string[] OverlayKinds = { "blood" };
+
+    /// <summary>Every tiling kind name.</summary>
     public static IReadOnlyList<string> KnownKinds => Kinds;
 
-    public static bool IsKnown(string kind) => kind != null && Array.IndexOf(Kinds, kind) >= 0;
+    /// <summary>Every overlay kind name.</summary>
+    public static IReadOnlyList<string> KnownOverlays => OverlayKinds;
+
+    public static bool IsKnown(string kind) => kind != null && (Array.IndexOf(Kinds, kind) >= 0 || Array.IndexOf(OverlayKinds, kind) >= 0);
+
+    public static bool IsOverlay(string kind) => kind != null && Array.IndexOf(OverlayKinds, kind) >= 0;
+
+    /// <summary>The size a cache should make a kind at: overlays are stretched over the whole screen, so they get
+    /// more pixels than a tile that repeats every metre.</summary>
+    public static int SizeFor(string kind, int tileSize) => IsOverlay(kind) ? Math.Clamp(tileSize * 4, MinSize, 512) : tileSize;
 
     /// <summary>
     /// Makes a size x size texture of <paramref name="kind"/>; RGB are multiplied by the tint's xyz and alpha is
@@ -51,6 +63,17 @@ public static class TextureGen
         int index = Array.IndexOf(Kinds, kind);
         var t = tint ?? Vector4.One;
         var rgba = new byte[size * size * 4];
+        if (IsOverlay(kind))
+        {
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    var c = Blood((x + 0.5f) / size, (y + 0.5f) / size);
+                    int o = (y * size + x) * 4;
+                    rgba[o] = ToByte(c.X * t.X); rgba[o + 1] = ToByte(c.Y * t.Y); rgba[o + 2] = ToByte(c.Z * t.Z); rgba[o + 3] = ToByte(c.W * t.W);
+                }
+            return new TextureData(kind, size, size, rgba, false);
+        }
         byte alpha = ToByte(t.W);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -62,6 +85,35 @@ public static class TextureGen
                 rgba[o] = ToByte(c.X * t.X); rgba[o + 1] = ToByte(c.Y * t.Y); rgba[o + 2] = ToByte(c.Z * t.Z); rgba[o + 3] = alpha;
             }
         return new TextureData(kind, size, size, rgba, index < 0);
+    }
+
+    /// <summary>
+    /// Blood over the view (v = 0 at the top): a vignette that thickens and darkens towards the edges, runs that
+    /// drip down from the top edge in streaks of uneven length and width, and a few splashes; the middle stays
+    /// mostly clear so the catcher's face shows through. Colour in xyz, coverage in w.
+    /// </summary>
+    private static Vector4 Blood(float u, float v)
+    {
+        float dx = (u - 0.5f) * 2f, dy = (v - 0.5f) * 2f;
+        float edge = MathF.Sqrt(dx * dx * 0.75f + dy * dy * 1.1f);
+        float grain = PeriodicNoise.Fbm(u, v, 6, 6, 5, 91);
+        float vignette = Smooth(0.42f, 1.12f, edge + 0.28f * (grain - 0.5f));
+        // Streaks: narrow columns, each with its own width and length, thinning towards their ends.
+        const int columns = 56;
+        float cu = u * columns;
+        int col = (int)MathF.Floor(cu);
+        float across = MathF.Abs(cu - col - 0.5f) * 2f;
+        float width = 0.2f + 0.5f * PeriodicNoise.Hash01(col, 3, 17);
+        float length = 0.08f + 0.6f * MathF.Pow(PeriodicNoise.Hash01(col, 5, 17), 2.2f);
+        float taper = 1f - Smooth(length * 0.55f, length, v);
+        float streak = (1f - Smooth(width * taper * 0.7f, width * taper, across)) * (PeriodicNoise.Hash01(col, 7, 17) < 0.7f ? 1f : 0f);
+        // Splashes: blobs of jittered cells, only away from the middle.
+        float splash = (1f - Smooth(0.16f, 0.3f, PeriodicNoise.Cell(u, v, 9, 23))) * Smooth(0.35f, 0.8f, edge) * (PeriodicNoise.Hash01((int)(u * 9), (int)(v * 9), 29) < 0.35f ? 1f : 0f);
+        float cover = Math.Clamp(MathF.Max(vignette * (0.75f + 0.35f * grain), MathF.Max(streak * 0.88f, splash * 0.8f)), 0f, 1f);
+        // Thick blood is darker: the edges and the heads of the runs go nearly black-red.
+        float dark = Math.Clamp(0.35f + 0.65f * vignette + 0.25f * streak * (1f - v), 0f, 1.3f);
+        var red = new Vector3(0.55f, 0.035f, 0.03f) * (1.05f - 0.55f * dark) * (0.8f + 0.4f * grain);
+        return new Vector4(red, cover);
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

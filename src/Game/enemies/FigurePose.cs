@@ -6,9 +6,11 @@ namespace Hushhouse.Game.Enemies;
 /// <summary>
 /// Procedural poses of a figure built from primitives. After every frame it reads the active bool parameter of the
 /// figure's <see cref="Animator"/> ("walk", "search", "idle", "attack", "die") and turns the named child joints
-/// ("Body", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR"; any may be missing) towards that pose, blending over
+/// ("Body", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR", and the lower limbs "ElbowL", "ElbowR", "KneeL",
+/// "KneeR"; any may be missing) towards that pose, blending over
 /// about <see cref="BlendSeconds"/>. Joint angles are degrees about the joint's local axes, added to the pose the
-/// joint has in the file. Runs after the frame callbacks so it sees the parameter the behaviour settled on.
+/// joint has in the file; positive pitch swings a hanging limb backwards, so knees bend positive and elbows
+/// negative. Runs after the frame callbacks so it sees the parameter the behaviour settled on.
 /// </summary>
 public class FigurePose : Component
 {
@@ -19,9 +21,9 @@ public class FigurePose : Component
     /// <summary>Forward lean of the spine in the upright poses, degrees (a stooped figure).</summary>
     public float Stoop = 18f;
 
-    private const int Joints = 7;
-    private const int Body = 0, Spine = 1, Head = 2, ArmL = 3, ArmR = 4, LegL = 5, LegR = 6;
-    private static readonly string[] JointNames = { "Body", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR" };
+    private const int Joints = 11;
+    private const int Body = 0, Spine = 1, Head = 2, ArmL = 3, ArmR = 4, LegL = 5, LegR = 6, ElbowL = 7, ElbowR = 8, KneeL = 9, KneeR = 10;
+    private static readonly string[] JointNames = { "Body", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR", "ElbowL", "ElbowR", "KneeL", "KneeR" };
 
     private readonly SceneObject?[] _joint = new SceneObject?[Joints];
     private readonly Quaternion[] _baseRot = new Quaternion[Joints];
@@ -86,9 +88,14 @@ public class FigurePose : Component
 
     private void Walk(float t)
     {
-        float s = MathF.Sin(t * StepRate * MathF.Tau);
+        float s = MathF.Sin(t * StepRate * MathF.Tau), c = MathF.Cos(t * StepRate * MathF.Tau);
         _target[LegL] = new Vector3(28f * s, 0f, 0f);
         _target[LegR] = new Vector3(-28f * s, 0f, 0f);
+        // A knee folds while its leg swings forward (its angle falling) and is nearly straight under the weight.
+        _target[KneeL] = new Vector3(6f + 34f * MathF.Max(0f, -c), 0f, 0f);
+        _target[KneeR] = new Vector3(6f + 34f * MathF.Max(0f, c), 0f, 0f);
+        _target[ElbowL] = new Vector3(-16f + 10f * s, 0f, 0f);
+        _target[ElbowR] = new Vector3(-16f - 10f * s, 0f, 0f);
         // Arms swing against the legs on the same side.
         _target[ArmL] = new Vector3(-20f * s, 0f, 4f);
         _target[ArmR] = new Vector3(20f * s, 0f, -4f);
@@ -106,6 +113,10 @@ public class FigurePose : Component
         _target[Spine] = new Vector3(Stoop - 4f, yaw * 0.35f, 0f);
         _target[ArmL] = new Vector3(-10f, 0f, 12f);
         _target[ArmR] = new Vector3(-25f, 0f, -10f);
+        _target[ElbowL] = new Vector3(-20f, 0f, 0f);
+        _target[ElbowR] = new Vector3(-45f, 0f, 0f);
+        _target[KneeL] = new Vector3(8f, 0f, 0f);
+        _target[KneeR] = new Vector3(8f, 0f, 0f);
     }
 
     private void Idle(float t)
@@ -115,6 +126,10 @@ public class FigurePose : Component
         _target[Head] = new Vector3(-4f, 10f * MathF.Sin(t * 0.17f * MathF.Tau), -2f * sway);
         _target[ArmL] = new Vector3(2f * sway, 0f, 3f);
         _target[ArmR] = new Vector3(-12f - 2f * sway, 0f, -3f);
+        _target[ElbowL] = new Vector3(-10f - 2f * sway, 0f, 0f);
+        _target[ElbowR] = new Vector3(-28f, 0f, 0f);
+        _target[KneeL] = new Vector3(5f, 0f, 0f);
+        _target[KneeR] = new Vector3(5f, 0f, 0f);
     }
 
     private void Attack(float t)
@@ -127,6 +142,11 @@ public class FigurePose : Component
         _target[Head] = new Vector3(-12f, 0f, 0f);
         _target[LegL] = new Vector3(-14f, 0f, 0f);
         _target[LegR] = new Vector3(10f, 0f, 0f);
+        // The club is wound back behind the head at the top of the swing and the arm straightens into the blow.
+        _target[ElbowR] = new Vector3(-70f + 60f * chop, 0f, 0f);
+        _target[ElbowL] = new Vector3(-55f, 0f, 0f);
+        _target[KneeL] = new Vector3(22f, 0f, 0f);
+        _target[KneeR] = new Vector3(14f, 0f, 0f);
     }
 
     private void Die()
@@ -140,5 +160,9 @@ public class FigurePose : Component
         _target[ArmR] = new Vector3(-15f, 0f, -70f);
         _target[LegL] = new Vector3(0f, 0f, 8f);
         _target[LegR] = new Vector3(0f, 0f, -6f);
+        _target[ElbowL] = new Vector3(-35f, 0f, 0f);
+        _target[ElbowR] = new Vector3(-15f, 0f, 0f);
+        _target[KneeL] = new Vector3(18f, 0f, 0f);
+        _target[KneeR] = new Vector3(4f, 0f, 0f);
     }
 }

@@ -167,4 +167,34 @@ public class TextureGenTests
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => TextureGen.Generate("planks", size));
         Assert.Equal("size", e.ParamName);
     }
+
+    [Fact]
+    public void The_blood_overlay_is_a_red_vignette_with_streaks_and_a_clear_middle()
+    {
+        const int n = 256;
+        var a = TextureGen.Generate("blood", n);
+        Assert.False(a.IsFallback);
+        Assert.True(TextureGen.IsKnown("blood") && TextureGen.IsOverlay("blood") && !TextureGen.KnownKinds.Contains("blood"));
+        Assert.Equal(a.Rgba, TextureGen.Generate("blood", n).Rgba);
+        float Alpha(int x, int y) => a.Rgba[(y * n + x) * 4 + 3] / 255f;
+        float Mean(int x0, int y0, int x1, int y1)
+        {
+            float sum = 0; int c = 0;
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) { sum += Alpha(x, y); c++; }
+            return sum / c;
+        }
+        float middle = Mean(n * 3 / 8, n * 3 / 8, n * 5 / 8, n * 5 / 8);
+        float rim = (Mean(0, 0, n, n / 16) + Mean(0, n - n / 16, n, n) + Mean(0, 0, n / 16, n) + Mean(n - n / 16, 0, n, n)) / 4;
+        Assert.True(middle < 0.15f, $"the middle is covered {middle:P0}");
+        Assert.True(rim > 0.7f, $"the edges are covered only {rim:P0}");
+        // Streaks: along a row a little below the top, coverage comes and goes column by column.
+        int changes = 0; bool last = Alpha(0, n / 5) > 0.5f;
+        for (int x = 1; x < n; x++) { bool on = Alpha(x, n / 5) > 0.5f; if (on != last) changes++; last = on; }
+        Assert.True(changes >= 12, $"only {changes} streak edges across the upper band");
+        // Red and darker where it is thick.
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            Assert.True(a.Rgba[i] >= a.Rgba[i + 1] && a.Rgba[i] >= a.Rgba[i + 2], "blood is red");
+        int Red(int x, int y) => a.Rgba[(y * n + x) * 4];
+        Assert.True(Red(2, n / 2) < Red(n / 3, n / 2), "thick blood at the edge is darker than the thin film inside");
+    }
 }

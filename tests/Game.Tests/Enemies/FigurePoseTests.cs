@@ -23,6 +23,9 @@ public class FigurePoseTests
     [InlineData("walk", "ArmR", 0, -17f, 17f)]
     [InlineData("search", "Head", 1, -45f, 45f)]    // head turns side to side
     [InlineData("attack", "ArmR", 0, -150f, -100f)] // arm raised over the head, chopping
+    [InlineData("walk", "KneeL", 0, 10f, 30f)]      // a knee folds on the forward swing, straightens under the weight
+    [InlineData("walk", "KneeR", 0, 10f, 30f)]
+    [InlineData("attack", "ElbowR", 0, -55f, -20f)] // the club wound back, then the arm straightens into the blow
     public void Each_parameter_moves_its_joints_through_a_distinct_pose(string parameter, string joint, int axis, float reachLow, float reachHigh)
     {
         using var w = new GameWorld();
@@ -79,7 +82,10 @@ public class FigurePoseTests
     {
         using var w = new GameWorld();
         var ma = w.Rt.Resources.Instantiate("Prefabs/Enemies/Grandma")!;
-        foreach (var j in new[] { "Body", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR", "Club", "Bun", "Apron" })
+        foreach (var j in new[] { "Body", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR", "ElbowL", "ElbowR", "KneeL", "KneeR", "Club", "Bun", "Apron" })
             Assert.NotNull(ma.FindDescendant(j));
+        // Each forearm and shin hangs from its elbow or knee, so the limb bends there.
+        foreach (var (part, joint) in new[] { ("ForearmL", "ElbowL"), ("ForearmR", "ElbowR"), ("ShinL", "KneeL"), ("ShinR", "KneeR"), ("Club", "ElbowR") })
+            Assert.Same(ma.FindDescendant(joint), ma.FindDescendant(part)!.Parent);
     }
 }

@@ -17,9 +17,13 @@ public class GrandpaContentTests
         var max = new Vector3(float.MinValue);
         foreach (var r in list)
         {
-            var half = r.Size * r.Owner.LossyScale * 0.5f;
-            min = Vector3.Min(min, r.Owner.Position - half);
-            max = Vector3.Max(max, r.Owner.Position + half);
+            // The mesh as drawn, placed in the world: a smooth shape's extent is in its points, not its size.
+            var world = r.Owner.WorldMatrix;
+            foreach (var p in PrimitiveMesh.Build(r).Positions)
+            {
+                var q = Vector3.Transform(p, world);
+                min = Vector3.Min(min, q); max = Vector3.Max(max, q);
+            }
         }
         return (min, max);
     }
@@ -46,6 +50,12 @@ public class GrandpaContentTests
         Assert.NotNull(cam.GetComponent<RigidBody>());
     }
 
+    private static float Width(SceneObject part)
+    {
+        var (lo, hi) = PrimitiveMesh.Build(part.GetComponent<MeshRenderer>()!).Bounds();
+        return (hi.X - lo.X) * part.LossyScale.X;
+    }
+
     [Fact]
     public void He_is_built_of_rounded_shapes_upright_and_taller_and_broader_than_the_grandmother()
     {
@@ -62,8 +72,8 @@ public class GrandpaContentTests
         var (maMin, maMax) = Bounds(ma);
         Assert.True(paMax.Y > maMax.Y + 0.1f, $"he is {paMax.Y:0.00} tall, she {maMax.Y:0.00}");
         Assert.True(paMax.Y < 2.1f, "he still passes under a 2.1 m door frame");
-        float paTorso = pa.FindDescendant("Torso")!.GetComponent<MeshRenderer>()!.Size.X;
-        float maTorso = ma.FindDescendant("Torso")!.GetComponent<MeshRenderer>()!.Size.X;
+        float paTorso = Width(pa.FindDescendant("Torso")!);
+        float maTorso = Width(ma.FindDescendant("Torso")!);
         Assert.True(paTorso > maTorso * 1.3f, $"his torso {paTorso} should be much broader than hers {maTorso}");
         Assert.InRange(paMin.Y, -0.05f, 0.02f); // standing on his boots
     }
