@@ -108,11 +108,11 @@ public static class TextureGen
         float taper = 1f - Smooth(length * 0.55f, length, v);
         float streak = (1f - Smooth(width * taper * 0.7f, width * taper, across)) * (PeriodicNoise.Hash01(col, 7, 17) < 0.7f ? 1f : 0f);
         // Splashes: blobs of jittered cells, only away from the middle.
-        float splash = (1f - Smooth(0.16f, 0.3f, PeriodicNoise.Cell(u, v, 9, 23))) * Smooth(0.35f, 0.8f, edge) * (PeriodicNoise.Hash01((int)(u * 9), (int)(v * 9), 29) < 0.35f ? 1f : 0f);
+        float splash = 0.7f * (1f - Smooth(0.1f, 0.32f, PeriodicNoise.Cell(u, v, 9, 23))) * Smooth(0.35f, 0.8f, edge) * (PeriodicNoise.Hash01((int)(u * 9), (int)(v * 9), 29) < 0.35f ? 1f : 0f);
         float cover = Math.Clamp(MathF.Max(vignette * (0.75f + 0.35f * grain), MathF.Max(streak * 0.88f, splash * 0.8f)), 0f, 1f);
         // Thick blood is darker: the edges and the heads of the runs go nearly black-red.
         float dark = Math.Clamp(0.35f + 0.65f * vignette + 0.25f * streak * (1f - v), 0f, 1.3f);
-        var red = new Vector3(0.55f, 0.035f, 0.03f) * (1.05f - 0.55f * dark) * (0.8f + 0.4f * grain);
+        var red = new Vector3(0.6f, 0.035f, 0.03f) * MathF.Max(0.12f, 1.1f - 0.8f * dark) * (0.75f + 0.5f * grain);
         return new Vector4(red, cover);
     }
 
