@@ -27,7 +27,7 @@ public class HumanMaSightTests
         Assert.NotNull(ma.CameraGrandMA);
         Assert.False(ma.CameraGrandMA!.ActiveSelf);
         Assert.True(ma.CameraGrandMA.GetComponent<RigidBody>()!.IsKinematic);
-        Assert.Equal(new Vector3(0, 1.55f, 1.15f), ma.CameraGrandMApos);
+        Assert.Equal(new Vector3(0, 1.5f, 0.85f), ma.CameraGrandMApos); // its close-up place in front of her face
         Assert.Equal(Vector3.Zero, ma.HumanMaPos);
         Assert.Equal(new Vector3(30, 0, 0), HumanMa.PositionGo); // "game" starts her towards "table45"
     }
