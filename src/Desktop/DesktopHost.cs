@@ -65,7 +65,7 @@ public static class DesktopHost
         var times = o.Bench ? new double[measured] : Array.Empty<double>();
         // Phase split of measured frames (ms): simulation, world pass, UI, present (where the GPU work is waited on).
         var phases = o.Bench ? new double[4, measured] : new double[0, 0];
-        long drawCalls = 0, lightsTotal = 0;
+        long drawCalls = 0, lightsTotal = 0, slotsTotal = 0;
         long alloc0 = 0;
         int textRenders0 = 0;
         var sw = new Stopwatch();
@@ -116,6 +116,7 @@ public static class DesktopHost
                 phases[0, k] = tSim; phases[1, k] = tWorld - tSim; phases[2, k] = tUi - tWorld; phases[3, k] = tEnd - tUi;
                 drawCalls += renderer.DrawCalls;
                 lightsTotal += renderer.LightCount;
+                slotsTotal += renderer.LightSlots;
             }
             frame++;
             if (rt.Host.QuitCode is int q) { exit = q; break; }
@@ -131,8 +132,15 @@ public static class DesktopHost
             double median = times[n / 2], p99 = times[Math.Min(n - 1, (int)(n * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench scene={o.SceneName} frames={n} median_ms={median:F3} p99_ms={p99:F3} alloc_bytes_per_frame={alloc / (double)n:F0}"));
+            // Shading cost of the last view: lights per shaded pixel and overdraw.
+            Raylib.BeginDrawing();
+            var shading = renderer.MeasureShading(rt);
+            Raylib.EndDrawing();
+            string shade = shading is var (shaded, lps, raster)
+                ? string.Create(CultureInfo.InvariantCulture, $" shaded_per_pixel={shaded:F2} lights_per_shaded_pixel={lps:F2} rasterised_per_pixel={raster:F2} prepass={(renderer.DepthPrepass ? 1 : 0)}")
+                : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench-render draw_calls={drawCalls / (double)n:F1} lights_per_draw={lightsTotal / (double)Math.Max(1, drawCalls):F2} cell_meshes={renderer.CellMeshes} text_renders={renderer.TextRenders - textRenders0} sim_ms={PhaseMedian(phases, 0, n):F3} world_ms={PhaseMedian(phases, 1, n):F3} ui_ms={PhaseMedian(phases, 2, n):F3} present_ms={PhaseMedian(phases, 3, n):F3}"));
+                $"bench-render draw_calls={drawCalls / (double)n:F1} lights_per_draw={lightsTotal / (double)Math.Max(1, drawCalls):F2} light_slots_per_draw={slotsTotal / (double)Math.Max(1, drawCalls):F2} cell_meshes={renderer.CellMeshes} text_renders={renderer.TextRenders - textRenders0} sim_ms={PhaseMedian(phases, 0, n):F3} world_ms={PhaseMedian(phases, 1, n):F3} ui_ms={PhaseMedian(phases, 2, n):F3} present_ms={PhaseMedian(phases, 3, n):F3}") + shade);
         }
 
         rt.Audio.StopAll();

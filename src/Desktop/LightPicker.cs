@@ -22,6 +22,10 @@ internal sealed class LightPicker
     /// <summary>Shader-ready uniforms of the last <see cref="Pick"/>: the first <see cref="Count"/> entries are valid.</summary>
     public readonly Vector4[] Pos = new Vector4[LitShader.MaxLights], Color = new Vector4[LitShader.MaxLights], Dir = new Vector4[LitShader.MaxLights];
 
+    /// <summary>Lights (by adding order) the next picks must skip: walls between them and the draw. Cleared by the
+    /// caller after its pick.</summary>
+    public bool[] Excluded { get; private set; } = new bool[16];
+
     /// <summary>Lights added since <see cref="Clear"/>.</summary>
     public int FrameCount { get; private set; }
 
@@ -37,6 +41,7 @@ internal sealed class LightPicker
         if (n <= _pos.Length) return;
         int s = Math.Max(n, _pos.Length * 2);
         Array.Resize(ref _pos, s); Array.Resize(ref _color, s); Array.Resize(ref _dir, s);
+        var e = Excluded; Array.Resize(ref e, s); Excluded = e;
     }
 
     /// <summary>Adds a point light (<paramref name="spotAngle"/> null) or a spot light with that full cone angle in
@@ -70,6 +75,7 @@ internal sealed class LightPicker
         int n = 0;
         for (int i = 0; i < FrameCount; i++)
         {
+            if (Excluded[i]) continue;
             var p = _pos[i];
             var c = new Vector3(p.X, p.Y, p.Z);
             float d = Vector3.Distance(Vector3.Clamp(c, min, max), c);

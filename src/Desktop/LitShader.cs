@@ -10,10 +10,23 @@ namespace Hushhouse.Desktop;
 /// on the way in (gamma 2, cheap on a software rasteriser), the result is scaled by the exposure, tone-mapped so
 /// that bulbs do not clip, and square-rooted on the way out. A faint fill that depends on the surface's facing keeps
 /// walls, floors and edges apart where no lamp reaches.
+/// <para>The software rasteriser runs every iteration of a light loop whatever the count, so the shader is compiled
+/// once per light count of <see cref="Variants"/> with a fixed loop; a draw uses the smallest that holds its lights
+/// (unused slots get no light).</para>
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 8;
+
+    /// <summary>Light counts a variant is compiled for, ascending; the last is <see cref="MaxLights"/>.</summary>
+    public static readonly int[] Variants = { 0, 1, 2, 4, 8 };
+
+    /// <summary>The smallest variant size that holds <paramref name="lights"/> lights.</summary>
+    public static int VariantSize(int lights)
+    {
+        foreach (int v in Variants) if (v >= lights) return v;
+        return MaxLights;
+    }
 
     private const string Vs = """
         #version 330
@@ -30,6 +43,7 @@ internal sealed class LitShader : IDisposable
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmissive;
+        invariant gl_Position;   // the depth pre-pass must land on exactly the same depths
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUV = vertexTexCoord;
@@ -41,7 +55,6 @@ internal sealed class LitShader : IDisposable
         """;
 
     private const string Fs = """
-        #version 330
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
@@ -60,10 +73,11 @@ internal sealed class LitShader : IDisposable
         uniform int twoSided;
         uniform vec3 sunDir;           // direction the directional light travels
         uniform vec3 sunColor;
-        uniform int lightCount;
-        uniform vec4 lightPos[8];      // xyz position, w 1 / range^2
-        uniform vec4 lightColor[8];    // rgb colour x intensity, w upper cone edge (cosine)
-        uniform vec4 lightDir[8];      // xyz spot direction, w lower cone edge (below -1 for a point light)
+        #if LIGHTS > 0
+        uniform vec4 lightPos[LIGHTS];     // xyz position, w 1 / range^2 (0 for an unused slot)
+        uniform vec4 lightColor[LIGHTS];   // rgb colour x intensity, w upper cone edge (cosine)
+        uniform vec4 lightDir[LIGHTS];     // xyz spot direction, w lower cone edge (below -1 for a point light)
+        #endif
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
@@ -75,7 +89,8 @@ internal sealed class LitShader : IDisposable
             float sky = 0.5 + 0.5 * n.y;
             float side = 0.75 + 0.25 * n.x - 0.1 * n.z;
             vec3 light = ambient + mix(fillGround, fillSky, sky) * side + sunColor * max(dot(n, -sunDir), 0.0);
-            for (int i = 0; i < lightCount; i++) {
+            #if LIGHTS > 0
+            for (int i = 0; i < LIGHTS; i++) {
                 vec3 L = lightPos[i].xyz - fragPos;
                 float d2 = dot(L, L);
                 float x2 = d2 * lightPos[i].w;            // (distance / range)^2
@@ -87,6 +102,7 @@ internal sealed class LitShader : IDisposable
                 att *= smoothstep(lightDir[i].w, lightColor[i].w, dot(-L, lightDir[i].xyz));
                 light += lightColor[i].rgb * ndl * att;
             }
+            #endif
             vec3 glow = emissive + fragEmissive;
             vec3 col = (albedo * light + glow * glow) * exposure;
             if (glint > 0.0) {
@@ -103,12 +119,17 @@ internal sealed class LitShader : IDisposable
         """;
 
     public readonly Shader Shader;
+    /// <summary>Lights this variant's loop runs over.</summary>
+    public readonly int Lights;
     private readonly int _fillSky, _fillGround, _exposure, _glint;
-    private readonly int _emissive, _ambient, _viewPos, _fog, _twoSided, _sunDir, _sunColor, _count, _pos, _color, _dir;
+    private readonly int _emissive, _ambient, _viewPos, _fog, _twoSided, _sunDir, _sunColor, _pos, _color, _dir;
+    private readonly Vector4[] _padPos, _padColor, _padDir;
 
-    public LitShader()
+    public LitShader(int lights = MaxLights)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+        Lights = lights;
+        _padPos = new Vector4[Math.Max(1, lights)]; _padColor = new Vector4[Math.Max(1, lights)]; _padDir = new Vector4[Math.Max(1, lights)];
+        Shader = Raylib.LoadShaderFromMemory(Vs, "#version 330\n#define LIGHTS " + lights + "\n" + Fs);
         _emissive = Raylib.GetShaderLocation(Shader, "emissive");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _fillSky = Raylib.GetShaderLocation(Shader, "fillSky");
@@ -120,7 +141,6 @@ internal sealed class LitShader : IDisposable
         _twoSided = Raylib.GetShaderLocation(Shader, "twoSided");
         _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        _count = Raylib.GetShaderLocation(Shader, "lightCount");
         _pos = Raylib.GetShaderLocation(Shader, "lightPos");
         _color = Raylib.GetShaderLocation(Shader, "lightColor");
         _dir = Raylib.GetShaderLocation(Shader, "lightDir");
@@ -147,13 +167,14 @@ internal sealed class LitShader : IDisposable
     /// <summary>The point and spot lights of the following draws, laid out as <see cref="LightPicker"/> fills them.</summary>
     public void SetLights(int count, Vector4[] pos, Vector4[] color, Vector4[] dir)
     {
-        Raylib.SetShaderValue(Shader, _count, count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            Raylib.SetShaderValueV(Shader, _pos, pos, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(Shader, _color, color, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(Shader, _dir, dir, ShaderUniformDataType.Vec4, count);
-        }
+        if (Lights == 0) return;
+        count = Math.Min(count, Lights);
+        // Slots past the count add nothing: zero colour.
+        Array.Copy(pos, _padPos, count); Array.Copy(color, _padColor, count); Array.Copy(dir, _padDir, count);
+        for (int i = count; i < Lights; i++) { _padPos[i] = new Vector4(0, -1e6f, 0, 0); _padColor[i] = new Vector4(0, 0, 0, -2f); _padDir[i] = new Vector4(0, -1, 0, -3f); }
+        Raylib.SetShaderValueV(Shader, _pos, _padPos, ShaderUniformDataType.Vec4, Lights);
+        Raylib.SetShaderValueV(Shader, _color, _padColor, ShaderUniformDataType.Vec4, Lights);
+        Raylib.SetShaderValueV(Shader, _dir, _padDir, ShaderUniformDataType.Vec4, Lights);
     }
 
     private Vector3 _lastEmissive = new(-1);
@@ -168,5 +189,54 @@ internal sealed class LitShader : IDisposable
         if (ts != _lastTwoSided) { Raylib.SetShaderValue(Shader, _twoSided, ts, ShaderUniformDataType.Int); _lastTwoSided = ts; }
     }
 
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>Transforms only, for the depth pre-pass: the same position computation as the lit shader's (both
+/// invariant) so the lit pass finds equal depths.</summary>
+internal sealed class DepthOnlyShader : IDisposable
+{
+    private const string Vs = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        invariant gl_Position;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fs = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0); }
+        """;
+
+    public readonly Shader Shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+    public bool IsValid => Raylib.IsShaderValid(Shader);
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>Counts instead of shading (render counters): every fragment adds <c>count</c>, blended additively.</summary>
+internal sealed class CountShader : IDisposable
+{
+    private const string Vs = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        invariant gl_Position;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fs = """
+        #version 330
+        uniform vec4 count;
+        out vec4 finalColor;
+        void main() { finalColor = count; }
+        """;
+
+    public readonly Shader Shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+    private readonly int _count;
+    public CountShader() => _count = Raylib.GetShaderLocation(Shader, "count");
+    public bool IsValid => Raylib.IsShaderValid(Shader);
+    public void Set(Vector4 count) => Raylib.SetShaderValue(Shader, _count, count, ShaderUniformDataType.Vec4);
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -23,7 +23,13 @@ internal sealed partial class Renderer3D : IDisposable
     /// <summary>Edge of a merge cell, world units.</summary>
     public const float CellSize = 16f;
 
+    /// <summary>The lit shader's light-count variants (see <see cref="LitShader.Variants"/>), ascending.</summary>
+    private readonly LitShader[] _shaders;
+    /// <summary>The largest variant: validity and the materials' default shader.</summary>
     private readonly LitShader _shader;
+    private readonly int[] _variantStamp;
+    private readonly DepthOnlyShader _depthOnly;
+    private int _pickStamp;
     private readonly TextureCache _textures = new();
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     private readonly Dictionary<(MeshShape, Vector3, float, string), Mesh> _geometry = new();
@@ -42,6 +48,9 @@ internal sealed partial class Renderer3D : IDisposable
         public readonly List<Vector3> SubMin = new(), SubMax = new();
         public Vector3 Min, Max;
         public bool Dirty;
+        /// <summary>Per mesh: its first member and member count, and the lights that do not reach it.</summary>
+        public readonly List<(int Start, int Count)> SubMembers = new();
+        public readonly List<Unreached> Unreached = new();
     }
 
     /// <summary>A baked renderer's share of a cell: all of it, or one piece (local mesh and centre) of a large box.</summary>
@@ -67,6 +76,8 @@ internal sealed partial class Renderer3D : IDisposable
         public float TextureScale;
         public Mesh Mesh;
         public float Radius;
+        public int ReachVersion = -1, StillSince;
+        public Unreached? Unreached;
     }
 
     private struct DrawItem
@@ -95,6 +106,7 @@ internal sealed partial class Renderer3D : IDisposable
     private float[] _tkeys = new float[64];
 
     private readonly LightPicker _picker = new();
+    private int _frameNo;
     private readonly Vector4[] _planes = new Vector4[6];
 
     private RenderTexture2D _target;
@@ -126,8 +138,14 @@ internal sealed partial class Renderer3D : IDisposable
 
     public Renderer3D(FontAtlas font)
     {
-        _shader = new LitShader();
+        _shaders = new LitShader[LitShader.Variants.Length];
+        for (int i = 0; i < _shaders.Length; i++) _shaders[i] = new LitShader(LitShader.Variants[i]);
+        _shader = _shaders[^1];
+        _depthOnly = new DepthOnlyShader();
+        _variantStamp = new int[_shaders.Length];
         if (!_shader.IsValid) Log.Error("render", "the world shader did not compile: drawing with raylib's default shader");
+        for (int i = 0; i < _shaders.Length - 1; i++)
+            if (!_shaders[i].IsValid) { Log.Error("render", $"the {LitShader.Variants[i]}-light shader did not compile: using the {LitShader.MaxLights}-light one"); _shaders[i] = _shader; }
         _text3d = new Text3DCache(font);
     }
 
@@ -175,6 +193,7 @@ internal sealed partial class Renderer3D : IDisposable
         }
         foreach (var c in _cells) BuildCell(c);
         Rescan(rt);
+        BakeLightReach(rt);
     }
 
     /// <summary>Edge of the pieces a large static box is baked as, world units.</summary>
@@ -217,22 +236,25 @@ internal sealed partial class Renderer3D : IDisposable
     private void BuildCell(Cell c)
     {
         foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
-        c.Meshes.Clear(); c.SubMin.Clear(); c.SubMax.Clear();
+        c.Meshes.Clear(); c.SubMin.Clear(); c.SubMax.Clear(); c.SubMembers.Clear(); c.Unreached.Clear();
         c.Min = new Vector3(float.MaxValue); c.Max = new Vector3(float.MinValue);
         _builder.Clear();
-        foreach (var part in c.Members)
+        int first = 0;
+        for (int i = 0; i < c.Members.Count; i++)
         {
+            var part = c.Members[i];
             var r = part.R;
             var data = part.Local ?? ShapeMeshes.Get(r);
-            if (_builder.VertexCount + data.VertexCount > GpuMeshBuilder.MaxVertices && !_builder.IsEmpty) Flush(c);
+            if (_builder.VertexCount + data.VertexCount > GpuMeshBuilder.MaxVertices && !_builder.IsEmpty) { Flush(c, first, i - first); first = i; }
             _builder.Add(data, r.Owner.WorldMatrix, r.Color, r.Emissive);
         }
-        if (!_builder.IsEmpty) Flush(c);
+        if (!_builder.IsEmpty) Flush(c, first, c.Members.Count - first);
         c.Dirty = false;
     }
 
-    private void Flush(Cell c)
+    private void Flush(Cell c, int first, int count)
     {
+        c.SubMembers.Add((first, count));
         c.Min = Vector3.Min(c.Min, _builder.Min); c.Max = Vector3.Max(c.Max, _builder.Max);
         c.Meshes.Add(_builder.Upload());
         c.SubMin.Add(_builder.Min); c.SubMax.Add(_builder.Max);
@@ -344,10 +366,11 @@ internal sealed partial class Renderer3D : IDisposable
     {
         Sync(rt);
         CheckBaked();
+        _frameNo++; _dynTests = 0;
         var settings = rt.Scenes.Current.Settings;
         var cam = rt.ActiveCamera;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        DrawCalls = 0;
+        DrawCalls = 0; PrepassDraws = 0;
         if (cam == null || !cam.IsActiveAndEnabled)
         {
             Raylib.ClearBackground(ToRl(settings.Background));
@@ -422,6 +445,7 @@ internal sealed partial class Renderer3D : IDisposable
         bool sun = false;
         _picker.Clear();
         _picker.Reserve(_lights.Count);
+        _frameIndex.Clear();
         for (int i = 0; i < _lights.Count; i++)
         {
             var l = _lights[i];
@@ -433,23 +457,35 @@ internal sealed partial class Renderer3D : IDisposable
                 if (!sun) { sun = true; sunDir = l.Owner.Forward; sunColor = col; }
                 continue;
             }
+            _frameIndex[l] = _picker.FrameCount;
             _picker.Add(l.Owner.Position, l.Range, col, l.Owner.Forward, l.Kind == LightKind.Spot ? l.SpotAngle : null);
         }
-        LightCount = 0;
+        LightCount = 0; LightSlots = 0;
         var a = s.Ambient; var f = s.FogColor;
-        _shader.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)), sunDir, sunColor, StandardExposure * Exposure * exposureScale);
+        foreach (var sh in _shaders)
+            sh.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)), sunDir, sunColor, StandardExposure * Exposure * exposureScale);
+        Array.Fill(_variantStamp, -1);
     }
 
-    /// <summary>Sends the lights that reach the draw's bounds, when they differ from the previous draw's.</summary>
-    private void LightsFor(Vector3 min, Vector3 max)
+    /// <summary>Picks the lights that reach the draw's bounds and the smallest shader variant that holds them, and
+    /// sends them to it when that variant does not have them yet. Returns the variant to draw with.</summary>
+    private LitShader LightsFor(Vector3 min, Vector3 max)
     {
-        if (_picker.Pick(min, max))
+        if (_picker.Pick(min, max)) { _pickStamp++; _picker.MarkSent(); }
+        int n = _picker.Count, v = Array.IndexOf(LitShader.Variants, LitShader.VariantSize(n));
+        var sh = _shaders[v];
+        if (_variantStamp[v] != _pickStamp)
         {
-            _shader.SetLights(_picker.Count, _picker.Pos, _picker.Color, _picker.Dir);
-            _picker.MarkSent();
+            sh.SetLights(n, _picker.Pos, _picker.Color, _picker.Dir);
+            _variantStamp[v] = _pickStamp;
         }
-        LightCount += _picker.Count;
+        LightCount += n;
+        LightSlots += sh.Lights;
+        return sh;
     }
+
+    /// <summary>Loop iterations the last frame's draws ran per fragment, summed over the draws (the variants' sizes).</summary>
+    public int LightSlots { get; private set; }
 
     private void ExtractPlanes(in Matrix4x4 m) => ViewMath.Planes(m, _planes);
     private bool SphereVisible(Vector3 c, float r) => ViewMath.SphereVisible(_planes, c, r);
@@ -505,9 +541,25 @@ internal sealed partial class Renderer3D : IDisposable
 
     private int _transparentCount;
 
+    /// <summary>Lay the opaque draws' depth down first with a shader that only transforms, so the lit shader then
+    /// runs once per pixel instead of once per overlapping surface.</summary>
+    public bool DepthPrepass { get; set; } = true;
+
     private void DrawOpaque(int n)
     {
         _transparentCount = 0;
+        bool prepass = DepthPrepass && _depthOnly.IsValid;
+        if (prepass)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            for (int i = 0; i < n; i++)
+            {
+                ref var it = ref _items[_order[i]];
+                if (!(it.Cell != null ? it.Cell.Transparent : it.Dyn!.R.Transparent)) DrawItemNow(ref it, depthOnly: true);
+            }
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+        }
         for (int i = 0; i < n; i++)
         {
             int idx = _order[i];
@@ -522,6 +574,7 @@ internal sealed partial class Renderer3D : IDisposable
             }
             DrawItemNow(ref it);
         }
+        if (prepass) Rlgl.EnableDepthMask();
     }
 
     private void DrawTransparent(Vector3 camPos)
@@ -534,15 +587,24 @@ internal sealed partial class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private unsafe void DrawItemNow(ref DrawItem it)
+    private unsafe void DrawItemNow(ref DrawItem it, bool depthOnly = false)
     {
         if (it.Cell != null)
         {
             var c = it.Cell;
             var mat = MaterialFor(c.Texture);
             mat.Maps[0].Color = Raylib_cs.Color.White;
-            _shader.SetDraw(Vector3.Zero, c.TwoSided);
-            LightsFor(it.Min, it.Max);
+            if (depthOnly) mat.Shader = _depthOnly.Shader;
+            else
+            {
+                var u = it.Sub < c.Unreached.Count ? c.Unreached[it.Sub] : null;
+                bool masked = MaskUnreached(u);
+                var sh = LightsFor(it.Min, it.Max);
+                if (masked) ClearMask(u);
+                if (_shader.IsValid) mat.Shader = sh.Shader;
+                sh.SetDraw(Vector3.Zero, c.TwoSided);
+                if (_counting != null) { mat.Shader = _counting.Shader; _counting.Set(CountOf(sh)); }
+            }
             if (c.TwoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(c.Meshes[it.Sub], mat, Matrix4x4.Identity);
             if (c.TwoSided) Rlgl.EnableBackfaceCulling();
@@ -552,8 +614,17 @@ internal sealed partial class Renderer3D : IDisposable
             var r = it.Dyn!.R;
             var mat = MaterialFor(r.Texture ?? "");
             mat.Maps[0].Color = ToRl(r.Color);
-            _shader.SetDraw(new Vector3(r.Emissive.R, r.Emissive.G, r.Emissive.B), r.DoubleSided, Math.Clamp(r.Glint, 0f, 1f));
-            LightsFor(it.Min, it.Max);
+            if (depthOnly) mat.Shader = _depthOnly.Shader;
+            else
+            {
+                var u = DynUnreached(it.Dyn);
+                bool masked = MaskUnreached(u);
+                var sh = LightsFor(it.Min, it.Max);
+                if (masked) ClearMask(u);
+                if (_shader.IsValid) mat.Shader = sh.Shader;
+                sh.SetDraw(new Vector3(r.Emissive.R, r.Emissive.G, r.Emissive.B), r.DoubleSided, Math.Clamp(r.Glint, 0f, 1f));
+                if (_counting != null) { mat.Shader = _counting.Shader; _counting.Set(CountOf(sh)); }
+            }
             bool mirrored = it.World.GetDeterminant() < 0;
             if (r.DoubleSided) Rlgl.DisableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(CullBack);
@@ -561,8 +632,86 @@ internal sealed partial class Renderer3D : IDisposable
             if (r.DoubleSided) Rlgl.EnableBackfaceCulling();
             else if (mirrored) Rlgl.SetCullFace(CullFront);
         }
-        DrawCalls++;
+        if (depthOnly) PrepassDraws++; else DrawCalls++;
     }
+
+    private CountShader? _counting;
+    private bool _countRaster;
+
+    /// <summary>What one fragment adds while counting: red one shaded fragment, green the light loop's iterations
+    /// (in eighths), blue one rasterised fragment (the pass without depth test).</summary>
+    private Vector4 CountOf(LitShader sh) =>
+        _countRaster ? new Vector4(0, 0, 1f / 255f, 0) : new Vector4(1f / 255f, sh.Lights / 255f, 0, 0);
+
+    /// <summary>Shading cost of the current view, measured by drawing it twice more with counting shaders into an
+    /// offscreen target of the world pass's size: shaded fragments per pixel (after the depth test, as the frame
+    /// draws), light-loop iterations per shaded fragment, rasterised fragments per pixel (without the depth test).
+    /// Null when it cannot be measured (no camera, no shader).</summary>
+    public unsafe (double Shaded, double LightsPerShaded, double Rasterised)? MeasureShading(Runtime rt)
+    {
+        var cam = rt.ActiveCamera;
+        if (cam == null || !cam.IsActiveAndEnabled) return null;
+        using var counter = new CountShader();
+        if (!counter.IsValid || !_depthOnly.IsValid) return null;
+        float scale = Math.Clamp(RenderScale, 0.25f, 1f);
+        int w = Math.Max(1, (int)(Raylib.GetScreenWidth() * scale)), h = Math.Max(1, (int)(Raylib.GetScreenHeight() * scale));
+        var target = Raylib.LoadRenderTexture(w, h);
+        var sums = new double[3];
+        try
+        {
+            for (int pass = 0; pass < 2; pass++)
+            {
+                _counting = counter; _countRaster = pass == 1;
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                Rlgl.SetBlendFactors(1, 1, 0x8006); // GL_ONE, GL_ONE, GL_FUNC_ADD
+                Raylib.BeginBlendMode(BlendMode.Custom);
+                var co = cam.Owner;
+                var view = ViewMath.View(co.Position, co.Rotation);
+                float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
+                var projRl = ViewMath.ProjectionRaylib(cam.FieldOfView, w / (float)h, near, far);
+                ExtractPlanes(view * Matrix4x4.Transpose(projRl));
+                Rlgl.DrawRenderBatchActive();
+                var savedProj = Rlgl.GetMatrixProjection();
+                var savedView = Rlgl.GetMatrixModelview();
+                Rlgl.SetMatrixProjection(projRl);
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+                if (_countRaster) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(CullFront);
+                SetLights(rt.Scenes.Current.Settings, co.Position);
+                int n = Collect(co.Position, co.Forward);
+                bool pre = DepthPrepass;
+                if (_countRaster) DepthPrepass = false;
+                DrawOpaque(n);
+                DrawTransparent(co.Position);
+                DepthPrepass = pre;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(CullBack);
+                Rlgl.DisableDepthTest();
+                Rlgl.SetMatrixProjection(savedProj);
+                Rlgl.SetMatrixModelView(savedView);
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+                var img = Raylib.LoadImageFromTexture(target.Texture);
+                var px = (byte*)img.Data;
+                long r = 0, g = 0, b = 0;
+                for (long i = 0, end = (long)w * h * 4; i < end; i += 4) { r += px[i]; g += px[i + 1]; b += px[i + 2]; }
+                Raylib.UnloadImage(img);
+                if (_countRaster) sums[2] = b; else { sums[0] = r; sums[1] = g; }
+            }
+        }
+        finally
+        {
+            _counting = null; _countRaster = false;
+            Raylib.UnloadRenderTexture(target);
+        }
+        double pixels = (double)w * h;
+        return (sums[0] / pixels, sums[0] > 0 ? sums[1] / sums[0] : 0, sums[2] / pixels);
+    }
+
+    /// <summary>Draws of the last frame's depth pre-pass.</summary>
+    public int PrepassDraws { get; private set; }
 
     private unsafe Material MaterialFor(string texture)
     {
@@ -596,7 +745,8 @@ internal sealed partial class Renderer3D : IDisposable
         DisposeSnapshots();
         _textures.Dispose();
         _text3d.Dispose();
-        _shader.Dispose();
+        foreach (var sh in _shaders.Distinct()) sh.Dispose();
+        _depthOnly.Dispose();
     }
 
     private static unsafe void UnloadMaterialKeepShader(Material m)

@@ -22,6 +22,35 @@ public class LightPickerTests
     }
 
     [Fact]
+    public void A_light_behind_a_wall_is_skipped_and_a_farther_one_takes_its_slot()
+    {
+        var p = new LightPicker();
+        p.Clear();
+        int n = LitShader.MaxLights + 1;
+        for (int i = 0; i < n; i++) p.Add(new Vector3(1.5f + i, 1, 0), 50f, new Vector3(i), Vector3.UnitZ, null);
+        p.Excluded[0] = true; // the nearest one is walled off from this draw
+        p.Pick(Min, Max);
+        Assert.Equal(LitShader.MaxLights, p.Count);
+        for (int k = 0; k < p.Count; k++) Assert.NotEqual(0f, p.Color[k].X);
+        p.Excluded[0] = false;
+        p.Pick(Min, Max);
+        Assert.Contains(0, Enumerable.Range(0, p.Count).Select(p.Picked));
+    }
+
+    /// <summary>A draw with n lights runs the smallest compiled loop that holds them.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 4)]
+    [InlineData(4, 4)]
+    [InlineData(5, 8)]
+    [InlineData(8, 8)]
+    [InlineData(12, 8)]
+    public void Each_light_count_gets_the_smallest_shader_variant_that_holds_it(int lights, int variant) =>
+        Assert.Equal(variant, LitShader.VariantSize(lights));
+
+    [Fact]
     public void With_more_lights_than_slots_the_nearest_to_the_box_win()
     {
         var p = new LightPicker();

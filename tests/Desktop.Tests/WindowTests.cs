@@ -88,6 +88,31 @@ internal static class WindowRun
 
 public class WindowTests
 {
+    /// <summary>The render counters of a window bench of the house: the depth pre-pass leaves one shaded fragment
+    /// per pixel where several surfaces overlap, and the counters say how many light iterations each costs.</summary>
+    [XvfbFact]
+    public void The_bench_counts_shading_and_the_prepass_shades_each_pixel_once()
+    {
+        var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var data = Path.Combine(Path.GetTempPath(), "hh-bench-" + Guid.NewGuid().ToString("N"));
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--scene", "game",
+                     "--bench", "--frames", "20", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the bench did not finish within 120 s");
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench-render ", StringComparison.Ordinal));
+        Assert.True(line != null, "no bench-render line:\n" + output + stderr.Result);
+        var fields = line!.Split(' ').Select(f => f.Split('=')).Where(f => f.Length == 2)
+            .ToDictionary(f => f[0], f => double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.InRange(fields["shaded_per_pixel"], 0.9, 1.05);
+        Assert.True(fields["rasterised_per_pixel"] > 1.5, line);
+        Assert.InRange(fields["lights_per_shaded_pixel"], 0, 8);
+        Assert.True(fields["light_slots_per_draw"] >= fields["lights_per_draw"], line);
+    }
+
     /// <summary>Whatever the machine's sound: at most one line of the start speaks of audio, and ALSA's own lines
     /// (three dozen of them without a sound card) never reach the terminal.</summary>
     [XvfbFact]
