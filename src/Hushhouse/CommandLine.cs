@@ -13,6 +13,7 @@ public sealed class CommandLine
     public bool Headless;
     public bool Bench;
     public bool BenchPhysics;
+    public bool BenchAgents;
     public string? DataDir;
     /// <summary>The 3D world is drawn at this fraction of the window and scaled up; the UI stays sharp. 0.7 holds
     /// 60 frames per second in the house under a software renderer; 1 draws at full resolution.</summary>
@@ -39,6 +40,7 @@ public sealed class CommandLine
           --headless           no window, no audio (simulation only)
           --bench              print frame figures: median and p99 frame time, allocations per frame
           --bench-physics      run the physics benchmark scene and print its figures (headless)
+          --bench-agents       the house headless with 1 to 32 grandmothers: a line per count and the fitted curve
           --data-dir PATH      folder for saves and preferences (default: XDG data home)
           --render-scale F     internal 3D render scale 0.25..1 (default 0.7; 1 = full resolution)
           --size WxH           window size (default 1280x720)
@@ -74,6 +76,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--bench": c.Bench = true; break;
                 case "--bench-physics": c.BenchPhysics = true; c.Headless = true; break;
+                case "--bench-agents": c.BenchAgents = true; c.Headless = true; break;
                 case "--data-dir": c.DataDir = Next() is { Length: > 0 } dd ? dd : throw new ArgumentException("--data-dir needs a folder (an empty path would mean the working directory)"); break;
                 case "--render-scale":
                     c.RenderScale = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) && rs >= 0.25f && rs <= 1f ? rs : throw new ArgumentException("--render-scale needs a number from 0.25 to 1");

@@ -26,6 +26,7 @@ public static class Program
         GameSetup.Initialise();
         ComponentRegistry.Register(typeof(Program).Assembly);
         if (cl.BenchPhysics) return Benchmarks.Physics(Composition.Options(cl));
+        if (cl.BenchAgents) return AgentBench.Run(Composition.Options(cl), cl.Frames ?? 1000);
 
         ScriptFile? script = null;
         string? scriptData = null;
@@ -156,12 +157,16 @@ public static class Benchmarks
         var corners = new List<Vector3>(256);
         const int paths = 200;
         var pathMs = new double[paths];
+        var ends = new (Vector3 From, Vector3 To)[paths];
+        for (int i = 0; i < paths; i++)
+            ends[i] = (new Vector3(-26 + rng.Value() * 4, 0, -26 + rng.Value() * 52), new Vector3(22 + rng.Value() * 4, 0, -26 + rng.Value() * 52));
+        // Timed warm, as a game queries: the first pass runs the search code through the JIT's tiers.
+        for (int pass = 0; pass < 3; pass++)
+            foreach (var (from, to) in ends) ps.NavGrid.FindPath(from, to, corners);
         for (int i = 0; i < paths; i++)
         {
-            var from = new Vector3(-26 + rng.Value() * 4, 0, -26 + rng.Value() * 52);
-            var to = new Vector3(22 + rng.Value() * 4, 0, -26 + rng.Value() * 52);
             sw.Restart();
-            ps.NavGrid.FindPath(from, to, corners);
+            ps.NavGrid.FindPath(ends[i].From, ends[i].To, corners);
             pathMs[i] = sw.Elapsed.TotalMilliseconds;
         }
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,

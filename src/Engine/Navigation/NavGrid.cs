@@ -38,9 +38,14 @@ public sealed class NavGrid
     private readonly Cell[] _cells;
     private readonly int[] _region;
 
-    // A* scratch, one slot per cell. _stamp marks the cells touched by the current query, so nothing is cleared.
-    private readonly float[] _g, _f;
-    private readonly int[] _parent, _stamp, _heapIndex, _heap, _pathCells;
+    // A* scratch, one node per cell, packed so that a visit touches one cache line. Stamp marks the cells touched
+    // by the current query, so nothing is cleared. The open heap holds its keys itself, so sifting reads no nodes.
+    private const float HeuristicWeight = 1.05f;
+    private struct SearchNode { public float G; public int Parent, Stamp, HeapIndex; }
+    private struct OpenEntry { public float F, G; public int Cell; }
+    private readonly SearchNode[] _nodes;
+    private readonly OpenEntry[] _open;
+    private readonly int[] _pathCells;
     private int _heapCount, _query;
 
     private NavGrid(NavBakeSettings s, int sizeX, int sizeZ, int[] columnStart, Cell[] cells)
@@ -55,12 +60,8 @@ public sealed class NavGrid
         _cells = cells;
         int n = cells.Length;
         _region = new int[n];
-        _g = new float[n];
-        _f = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
-        _heapIndex = new int[n];
-        _heap = new int[n];
+        _nodes = new SearchNode[n];
+        _open = new OpenEntry[n];
         _pathCells = new int[n];
         AgentRadius = s.AgentRadius;
         SnapDistance = MathF.Max(2f * _cellSize, 2f * s.AgentRadius);
@@ -99,7 +100,7 @@ public sealed class NavGrid
     /// <summary>How far <see cref="FindPath"/> looks for the surface around its end points.</summary>
     public float SnapDistance { get; }
     /// <summary>Approximate memory held by the grid, in bytes.</summary>
-    public long MemoryBytes => (long)_cells.Length * (16 + 4 + 7 * 4) + _columnStart.Length * 4L;
+    public long MemoryBytes => (long)_cells.Length * (16 + 4 + 16 + 12 + 4) + _columnStart.Length * 4L;
 
     // ------------------------------------------------------------------ bake
 
@@ -276,7 +277,7 @@ public sealed class NavGrid
     private void LabelRegions()
     {
         Array.Fill(_region, -1);
-        var queue = _heap; // free until the first query
+        var queue = _pathCells; // free until the first query
         int regions = 0;
         for (int seed = 0; seed < _cells.Length; seed++)
         {
@@ -597,12 +598,20 @@ public sealed class NavGrid
         var anchorPoint = startPoint;
         while (anchor < n - 1)
         {
-            int best = anchor + 1;
-            for (int j = anchor + 2; j < n; j++)
+            // The furthest path cell seen straight from the anchor: galloping out, then halving back, so a long
+            // open stretch costs a few walks instead of one per cell. Every kept segment is walked, so the path
+            // stays on the grid even where sight along the path is not monotone.
+            int best = anchor + 1, step = 1, fail = n;
+            while (best + step < n)
             {
-                var pj = j == n - 1 ? endPoint : CellCenter(_pathCells[j]);
-                if (!Walk(anchorCell, anchorPoint, pj, out int end, out _) || end != _pathCells[j]) break;
-                best = j;
+                if (!Sees(anchorCell, anchorPoint, best + step, n, endPoint)) { fail = best + step; break; }
+                best += step;
+                step *= 2;
+            }
+            for (int lo = best, hi = Math.Min(fail, n); hi - lo > 1;)
+            {
+                int mid = (lo + hi) >> 1;
+                if (Sees(anchorCell, anchorPoint, mid, n, endPoint)) lo = best = mid; else hi = mid;
             }
             anchor = best;
             anchorCell = _pathCells[best];
@@ -611,41 +620,56 @@ public sealed class NavGrid
         }
     }
 
+    private bool Sees(int anchorCell, Vector3 anchorPoint, int j, int n, Vector3 endPoint)
+    {
+        var pj = j == n - 1 ? endPoint : CellCenter(_pathCells[j]);
+        return Walk(anchorCell, anchorPoint, pj, out int end, out _) && end == _pathCells[j];
+    }
+
     /// <summary>A* from s to t; writes the cells of the path (s first) into _pathCells and returns their number, 0 if none.</summary>
     private int AStar(int s, int t)
     {
         if (++_query == int.MaxValue)
         {
-            Array.Clear(_stamp);
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Stamp = 0;
             _query = 1;
         }
         _heapCount = 0;
-        ref readonly var goal = ref _cells[t];
+        var nodes = _nodes;
+        var cells = _cells;
+        int query = _query;
+        ref readonly var goal = ref cells[t];
         int gx = goal.X, gz = goal.Z;
+        float diagonal = _cellSize * Sqrt2;
         Visit(s, -1, 0f, gx, gz);
         while (_heapCount > 0)
         {
             int c = Pop();
             if (c == t) return Reconstruct(s, t);
-            ref readonly var cell = ref _cells[c];
-            float gc = _g[c];
-            for (int d = 0; d < 8; d++)
+            ref readonly var cell = ref cells[c];
+            float gc = nodes[c].G;
+            ulong links = cell.Links;
+            for (int d = 0; d < 8; d++, links >>= 8)
             {
-                int level = (int)((cell.Links >> (d * 8)) & 0xFF);
+                int level = (int)(links & 0xFF);
                 if (level == NoLink) continue;
                 int nb = _columnStart[(cell.Z + DirZ[d]) * _sizeX + cell.X + DirX[d]] + level;
-                if (_stamp[nb] == _query && _heapIndex[nb] < 0) continue; // closed
+                ref var node = ref nodes[nb];
+                bool seen = node.Stamp == query;
+                if (seen && node.HeapIndex < 0) continue; // closed
                 if (_avoid != null && nb != t && _avoid(nb)) continue;
-                float dy = _cells[nb].Y - cell.Y;
-                float run = d < 4 ? _cellSize : _cellSize * Sqrt2;
+                float dy = cells[nb].Y - cell.Y;
+                float run = d < 4 ? _cellSize : diagonal;
                 float cost = gc + MathF.Sqrt(run * run + dy * dy);
-                if (_stamp[nb] != _query) Visit(nb, c, cost, gx, gz);
-                else if (cost < _g[nb])
+                if (!seen) Visit(nb, c, cost, gx, gz);
+                else if (cost < node.G)
                 {
-                    _f[nb] += cost - _g[nb];
-                    _g[nb] = cost;
-                    _parent[nb] = c;
-                    SiftUp(_heapIndex[nb]);
+                    int at = node.HeapIndex;
+                    _open[at].F += cost - node.G;
+                    _open[at].G = cost;
+                    node.G = cost;
+                    node.Parent = c;
+                    SiftUp(at);
                 }
             }
         }
@@ -656,13 +680,16 @@ public sealed class NavGrid
     {
         ref readonly var cell = ref _cells[c];
         int ax = Math.Abs(cell.X - gx), az = Math.Abs(cell.Z - gz);
-        float h = _cellSize * (Math.Max(ax, az) + (Sqrt2 - 1f) * Math.Min(ax, az)); // octile: never overestimates
-        _stamp[c] = _query;
-        _g[c] = g;
-        _f[c] = g + h;
-        _parent[c] = parent;
-        _heap[_heapCount] = c;
-        _heapIndex[c] = _heapCount;
+        // Octile distance, weighted by HeuristicWeight: among near-equal routes the search heads for the goal instead
+        // of widening, which expands a fraction of the cells; a path found is at most that much longer than the
+        // shortest, and string pulling straightens most of the difference away.
+        float h = HeuristicWeight * _cellSize * (Math.Max(ax, az) + (Sqrt2 - 1f) * Math.Min(ax, az));
+        ref var node = ref _nodes[c];
+        node.Stamp = _query;
+        node.G = g;
+        node.Parent = parent;
+        _open[_heapCount] = new OpenEntry { F = g + h, G = g, Cell = c };
+        node.HeapIndex = _heapCount;
         _heapCount++;
         SiftUp(_heapCount - 1);
     }
@@ -670,24 +697,23 @@ public sealed class NavGrid
     private int Reconstruct(int s, int t)
     {
         int n = 0;
-        for (int c = t; c >= 0; c = _parent[c]) _pathCells[n++] = c;
+        for (int c = t; c >= 0; c = _nodes[c].Parent) _pathCells[n++] = c;
         Array.Reverse(_pathCells, 0, n);
         return _pathCells[0] == s ? n : 0;
     }
 
     // Binary min-heap on f; ties prefer the larger g (the cell nearer the goal), which expands fewer cells.
-    private bool Before(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
+    private static bool Before(in OpenEntry a, in OpenEntry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
 
     private int Pop()
     {
-        int top = _heap[0];
-        _heapIndex[top] = -1;
+        int top = _open[0].Cell;
+        _nodes[top].HeapIndex = -1;
         _heapCount--;
         if (_heapCount > 0)
         {
-            int last = _heap[_heapCount];
-            _heap[0] = last;
-            _heapIndex[last] = 0;
+            _open[0] = _open[_heapCount];
+            _nodes[_open[0].Cell].HeapIndex = 0;
             SiftDown(0);
         }
         return top;
@@ -695,35 +721,34 @@ public sealed class NavGrid
 
     private void SiftUp(int i)
     {
-        int c = _heap[i];
+        var e = _open[i];
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            int pc = _heap[p];
-            if (!Before(c, pc)) break;
-            _heap[i] = pc;
-            _heapIndex[pc] = i;
+            if (!Before(e, _open[p])) break;
+            _open[i] = _open[p];
+            _nodes[_open[i].Cell].HeapIndex = i;
             i = p;
         }
-        _heap[i] = c;
-        _heapIndex[c] = i;
+        _open[i] = e;
+        _nodes[e.Cell].HeapIndex = i;
     }
 
     private void SiftDown(int i)
     {
-        int c = _heap[i];
+        var e = _open[i];
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= _heapCount) break;
             int r = l + 1;
-            int m = r < _heapCount && Before(_heap[r], _heap[l]) ? r : l;
-            if (!Before(_heap[m], c)) break;
-            _heap[i] = _heap[m];
-            _heapIndex[_heap[i]] = i;
+            int m = r < _heapCount && Before(_open[r], _open[l]) ? r : l;
+            if (!Before(_open[m], e)) break;
+            _open[i] = _open[m];
+            _nodes[_open[i].Cell].HeapIndex = i;
             i = m;
         }
-        _heap[i] = c;
-        _heapIndex[c] = i;
+        _open[i] = e;
+        _nodes[e.Cell].HeapIndex = i;
     }
 }

@@ -20,6 +20,9 @@ public sealed class PhysicsBody
     internal bool HasPendingForce;
     /// <summary>The capsule of a <see cref="CharacterMotor"/>: reports no collision enter against static bodies.</summary>
     internal bool IsCharacter;
+    /// <summary>The body of a navigation agent: agents walk through each other (their paths keep them apart), so a
+    /// pair of agents is never tested for touching. This keeps the touch tests linear in the number of agents.</summary>
+    internal bool IsAgent;
     internal Action<Arbiter>? BeginHandler, EndHandler;
 
     private BodyKind _kind;

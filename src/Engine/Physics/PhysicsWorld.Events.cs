@@ -28,17 +28,14 @@ public sealed partial class PhysicsWorld
         public Arbiter? Arb;               // contact points are read after the step
     }
 
-    private sealed class EventOrder : IComparer<PendingEvent>
+    // One delegate for every sort: List.Sort with a comparer object makes a new delegate per call.
+    private static readonly Comparison<PendingEvent> EventOrder = static (x, y) =>
     {
-        public static readonly EventOrder Instance = new();
-        public int Compare(PendingEvent x, PendingEvent y)
-        {
-            int c = x.Kind.CompareTo(y.Kind);
-            if (c != 0) return c;
-            c = x.K1.CompareTo(y.K1);
-            return c != 0 ? c : x.K2.CompareTo(y.K2);
-        }
-    }
+        int c = x.Kind.CompareTo(y.Kind);
+        if (c != 0) return c;
+        c = x.K1.CompareTo(y.K1);
+        return c != 0 ? c : x.K2.CompareTo(y.K2);
+    };
 
     private sealed class BroadFilter : IBroadPhaseFilter
     {
@@ -46,6 +43,10 @@ public sealed partial class PhysicsWorld
         public BroadFilter(PhysicsWorld w) => _w = w;
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => _w.BroadPhase(proxyA, proxyB);
     }
+
+    /// <summary>Whether anything hears a touch of this body (non-dynamic pairs only); null: every body is heard.
+    /// Asked per candidate pair and step, so it must be cheap and allocation-free.</summary>
+    internal Func<PhysicsBody, bool>? TouchListened;
 
     private HashSet<long> _prevTrig = new(), _curTrig = new();
     private HashSet<long> _prevTouch = new(), _curTouch = new();
@@ -80,6 +81,9 @@ public sealed partial class PhysicsWorld
         if (ba.Kind == BodyKind.Dynamic || bb.Kind == BodyKind.Dynamic) return true;
         if (ba.Kind == BodyKind.Static && bb.Kind == BodyKind.Static) return false;
         if ((ba.IsCharacter && bb.Kind == BodyKind.Static) || (bb.IsCharacter && ba.Kind == BodyKind.Static)) return false;
+        if (ba.IsAgent && bb.IsAgent) return false;
+        // A touch nobody listens to is not worth a narrow-phase test: an agent walking along walls would test each.
+        if (TouchListened is { } listened && !listened(ba) && !listened(bb)) return false;
         if (PartTouch(ra, rb, TouchMargin, out var point, out var normal))
         {
             long k = BodyKey(ba, bb);
@@ -242,7 +246,7 @@ public sealed partial class PhysicsWorld
     private void Deliver()
     {
         if (_events.Count == 0) return;
-        _events.Sort(EventOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort(EventOrder);
         var sink = Events;
         if (sink == null || _delivering) { _events.Clear(); return; }
         _delivering = true;

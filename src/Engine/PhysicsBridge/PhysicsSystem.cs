@@ -58,6 +58,7 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     {
         _rt = rt;
         _world = new PhysicsWorld(deterministic) { Events = this, Log = m => Log.Warn("physics", m) };
+        _world.TouchListened = HearsCollisions;
     }
 
     /// <summary>The world underneath, for benchmarks and the debug view.</summary>
@@ -164,7 +165,7 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
             body.UserData = rec;
             _bodies.Add(rec);
             // Objects that are known to move from the start are kinematic at once.
-            if (o.GetComponentInParent<NavAgent>() != null) { body.Kind = BodyKind.Kinematic; rec.Promoted = true; }
+            if (o.GetComponentInParent<NavAgent>() != null) { body.Kind = BodyKind.Kinematic; rec.Promoted = true; body.IsAgent = true; }
         }
         var desc = Describe(c, rec.Owner);
         if (desc == null) { if (rec.Single != null) DestroyRecord(rec); return; }
@@ -305,9 +306,28 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         Runtime.SendCollision(cb, new Collision(ca, point, -normal, -rel));
     }
 
+    /// <summary>True when a live component on the body's object (or its rigid body's) takes collision enters.</summary>
+    private static bool HearsCollisions(PhysicsBody b)
+    {
+        var c = FirstCollider(b);
+        if (c == null) return false;
+        if (Listens(c.Owner)) return true;
+        var body = c.AttachedBody;
+        return body != null && body.Owner != c.Owner && Listens(body.Owner);
+    }
+
+    private static bool Listens(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].IsLive && (comps[i].Callbacks & CallbackMask.Collision) != 0) return true;
+        return false;
+    }
+
     private static Collider? FirstCollider(PhysicsBody b)
     {
-        foreach (var s in b.Shapes) if (s.UserData is Collider c) return c;
+        var shapes = b.ShapeList;   // the list itself: the read-only view would box its enumerator per call
+        for (int i = 0; i < shapes.Count; i++) if (shapes[i].UserData is Collider c) return c;
         return null;
     }
 

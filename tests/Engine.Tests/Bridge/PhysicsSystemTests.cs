@@ -194,6 +194,29 @@ public class PhysicsSystemTests
         Assert.True(walker.Position.Z > 7.4f, $"z={walker.Position.Z}");
     }
 
+    [Fact]
+    public void Agents_walking_through_each_other_report_no_touch_but_a_listening_object_hears_them()
+    {
+        // Two agents cross; a static box with a listener stands where one of them stops. Agent pairs are
+        // never tested (that made the touch tests grow with the square of the agents); touches that someone hears are.
+        using var w = World($$"""
+        {"settings":{"navMin":[-6,-1,-6],"navMax":[6,3,6]},
+         "objects":[ {{Floor}},
+          {"name":"A","tag":"Bot","position":[-4,0,0],"components":[{"type":"NavAgent","Speed":3,"Radius":0.35},{"type":"CapsuleCollider","Radius":0.35,"Height":1.8,"Center":[0,0.9,0]},{"type":"Contacts"}]},
+          {"name":"B","tag":"Bot","position":[4,0,0],"components":[{"type":"NavAgent","Speed":3,"Radius":0.35},{"type":"CapsuleCollider","Radius":0.35,"Height":1.8,"Center":[0,0.9,0]},{"type":"Contacts"}]},
+          {"name":"Post","tag":"Post","position":[4.45,0.5,0],"components":[{"type":"BoxCollider","Size":[0.3,1,0.3],"NavPassable":true},{"type":"Contacts"}]}
+        ]}
+        """);
+        var a = w.Rt.Scenes.Find("A")!; var b = w.Rt.Scenes.Find("B")!;
+        Assert.True(a.GetComponent<NavAgent>()!.SetDestination(new Vector3(4, 0, 0)));
+        Assert.True(b.GetComponent<NavAgent>()!.SetDestination(new Vector3(-4, 0, 0)));
+        w.Host.Step(250);
+        Assert.True(a.Position.X > 3f && b.Position.X < -3f, $"A at {a.Position}, B at {b.Position}");
+        Assert.DoesNotContain("touch:Bot", a.GetComponent<Contacts>()!.Events);
+        Assert.DoesNotContain("touch:Bot", b.GetComponent<Contacts>()!.Events);
+        Assert.Contains("touch:Bot", w.Rt.Scenes.Find("Post")!.GetComponent<Contacts>()!.Events);
+    }
+
     private const string DoorwayWalls = """
           {"name":"WallL","position":[-3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
           {"name":"WallR","position":[3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
