@@ -236,7 +236,7 @@ public sealed class Chapter2Grounds : SceneKit
             .With(Comp.Of<Text3D>().Set(nameof(Text3D.Content), "----").Set(nameof(Text3D.Size), 0.14).Set(nameof(Text3D.Color), "#301a10")));
         // The generator and its red cable to the workshop: cut the cable and the door loses its power.
         Furniture("Generator", (10, 0, -15), [P(MeshShape.Box, (0, 0.75, 0), (2.0, 1.5, 1.2), "#4a5a3a", "metal"), P(Cylinder, (0.6, 1.7, 0), (0.2, 0.5, 0.2), "#303030", "metal")]);
-        Prefab("Prefabs/Puzzles/CableBox", (10, 0.5, -15.68));
+        Prefab("Prefabs/Puzzles/CableBox", (10, 0.85, -15.68));
         Box("CableRun1", (15.05, 0.04, -16.3), (10.1, 0.05, 0.05), new("#a01810"), solid: false);
         Box("CableRun2", (20.1, 0.04, -13.65), (0.05, 0.05, 5.3), new("#a01810"), solid: false);
         Box("CableRun3", (20.1, 1.0, -11.0), (0.05, 2.0, 0.05), new("#a01810"), solid: false);
@@ -376,7 +376,8 @@ public sealed class Chapter2Grounds : SceneKit
         Bulb("LampSmokeIn", (-29, 2.6, 19), 4, 0.45, failing: true);
         Bulb("LampBarn", (-29.7, 2.8, -1), 7, 0.8);
         Bulb("LampBarnIn", (-38, 6.2, -1), 8, 0.55);
-        Bulb("LampShed", (25, 2.6, 21.7), 6, 0.7, failing: true);
+        Bulb("LampShed", (25, 2.6, 21.7), 7, 0.9);
+        Bulb("LampDogYard", (18.2, 2.4, 18.2), 6, 0.7, failing: true);
         Bulb("LampWorkshop", (19.6, 2.9, -12), 6, 0.7);
         Bulb("LampWorkshopIn", (25, 3.0, -11), 6, 0.6);
         Bulb("LampGenerator", (10, 2.4, -16.3), 5, 0.6);
