@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body.World != this || body.IsDestroyed) return;
         if (body.Rb != null) Detach(body);
         body.IsDestroyed = true;
-        foreach (var s in body.ShapeList) s.Removed = true;
+        foreach (var s in body.ShapeList) { s.Removed = true; _removedShapes.Add(s); }
         _bodies.Remove(body);
         _bodiesById[body.Id] = null;
     }
@@ -143,9 +143,22 @@ public sealed partial class PhysicsWorld : IDisposable
             _inStep = false;
         }
         FinishTriggers();
+        int exitsReported = _removedShapes.Count;
         FinishTouches();
         FinishContacts();
         Deliver();
+        ReleaseRemovedShapes(exitsReported);
+    }
+
+    // Removed shapes stay findable by id until a step has reported their trigger exits; then the slot lets go, or
+    // every removed collider would keep its whole destroyed object alive. Shapes removed while this step's events
+    // were delivered wait for the next step.
+    private readonly List<PhysicsShape> _removedShapes = new();
+
+    private void ReleaseRemovedShapes(int count)
+    {
+        for (int i = 0; i < count; i++) _shapesById[_removedShapes[i].Id] = null;
+        _removedShapes.RemoveRange(0, count);
     }
 
     /// <summary>64-bit FNV-1a hash over every enabled body's pose and velocities, in creation order.</summary>
@@ -284,6 +297,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (s.Body != b || s.Removed) return;
         s.Removed = true;
+        _removedShapes.Add(s);
         b.ShapeList.Remove(s);
         if (b.Rb != null)
         {

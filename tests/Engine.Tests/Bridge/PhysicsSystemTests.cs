@@ -217,6 +217,28 @@ public class PhysicsSystemTests
         Assert.Contains("touch:Bot", w.Rt.Scenes.Find("Post")!.GetComponent<Contacts>()!.Events);
     }
 
+    [Fact]
+    public void A_destroyed_object_with_colliders_is_let_go_by_the_physics_once_its_exits_are_reported()
+    {
+        // Regression: removed shapes stayed in the id table for good, and with them every destroyed object that had
+        // a collider (a 30-minute soak grew its heap by 0.7 MB a minute).
+        using var w = World($$"""{"objects":[ {{Floor}} ]}""");
+        var weak = Spawn(w);
+        w.Host.Step(3);
+        for (int i = 0; i < 3 && weak.IsAlive; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(weak.IsAlive, "the destroyed object is still reachable");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Spawn(TestWorld w)
+    {
+        var o = w.Rt.Resources.BuildFromJson("""{"name":"Crate","position":[0,0.5,0],"components":[{"type":"BoxCollider"},{"type":"SphereCollider","IsTrigger":true,"Radius":2},{"type":"RigidBody"}]}""");
+        w.Host.Step(5);
+        var weak = new WeakReference(o);
+        w.Rt.Destroy(o);
+        return weak;
+    }
+
     private const string DoorwayWalls = """
           {"name":"WallL","position":[-3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
           {"name":"WallR","position":[3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
