@@ -87,6 +87,8 @@ public static class Program
         }
         var line = Benchmarks.Frames(rt, scene, frames, () => rt.Frame(dt));
         Console.WriteLine(line);
+        // The simulation runs on a fixed step from a seeded source: two machines compare their runs by this line.
+        Console.WriteLine($"bench-state scene={scene} frames={rt.Time.FrameCount} hash={GameStateHash.Text(rt)}");
         return 0;
     }
 }
