@@ -9,7 +9,8 @@ namespace Hushhouse.Desktop;
 /// exponential-squared fog. Lighting is done in linear light: colours and textures are authored in sRGB and squared
 /// on the way in (gamma 2, cheap on a software rasteriser), the result is scaled by the exposure, tone-mapped so
 /// that bulbs do not clip, and square-rooted on the way out. A faint fill that depends on the surface's facing keeps
-/// walls, floors and edges apart where no lamp reaches.
+/// walls, floors and edges apart where no lamp reaches, and a near fill that fades within a few metres of the eye
+/// keeps what is at arm's length readable while the far end of a corridor stays dark.
 /// <para>The software rasteriser runs every iteration of a light loop whatever the count, so the shader is compiled
 /// once per light count of <see cref="Variants"/> with a fixed loop; a draw uses the smallest that holds its lights
 /// (unused slots get no light).</para>
@@ -67,6 +68,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 ambient;          // linear
         uniform vec3 fillSky;          // linear fill from above (moonlit sky), fading to fillGround below
         uniform vec3 fillGround;
+        uniform vec3 nearFill;         // linear: what the eye adapts to close by, fading within a few metres
         uniform float exposure;
         uniform vec3 viewPos;
         uniform vec4 fog;              // rgb colour, a density per unit
@@ -89,6 +91,8 @@ internal sealed class LitShader : IDisposable
             float sky = 0.5 + 0.5 * n.y;
             float side = 0.75 + 0.25 * n.x - 0.1 * n.z;
             vec3 light = ambient + mix(fillGround, fillSky, sky) * side + sunColor * max(dot(n, -sunDir), 0.0);
+            // Close surfaces always read (a wall at arm's length in an unlit duct); the far end of a corridor does not.
+            light += nearFill / (1.0 + 0.5 * dot(toEye, toEye));
             #if LIGHTS > 0
             for (int i = 0; i < LIGHTS; i++) {
                 vec3 L = lightPos[i].xyz - fragPos;
@@ -121,7 +125,7 @@ internal sealed class LitShader : IDisposable
     public readonly Shader Shader;
     /// <summary>Lights this variant's loop runs over.</summary>
     public readonly int Lights;
-    private readonly int _fillSky, _fillGround, _exposure, _glint;
+    private readonly int _fillSky, _fillGround, _nearFill, _exposure, _glint;
     private readonly int _emissive, _ambient, _viewPos, _fog, _twoSided, _sunDir, _sunColor, _pos, _color, _dir;
     private readonly Vector4[] _padPos, _padColor, _padDir;
 
@@ -134,6 +138,7 @@ internal sealed class LitShader : IDisposable
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _fillSky = Raylib.GetShaderLocation(Shader, "fillSky");
         _fillGround = Raylib.GetShaderLocation(Shader, "fillGround");
+        _nearFill = Raylib.GetShaderLocation(Shader, "nearFill");
         _exposure = Raylib.GetShaderLocation(Shader, "exposure");
         _glint = Raylib.GetShaderLocation(Shader, "glint");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
@@ -148,6 +153,12 @@ internal sealed class LitShader : IDisposable
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
+    /// <summary>The fill's strength relative to the scene's ambient: what keeps unlit walls, floors and edges
+    /// apart (most pixels of a room away from its bulb below grey level 10 without it).</summary>
+    private const float FillScale = 3f;
+    /// <summary>The near fill's strength relative to the ambient, at the eye; a fifth of it at 2.8 m.</summary>
+    private const float NearScale = 14f;
+
     /// <summary>Per-frame values: ambient and fog in sRGB as authored (converted to linear here), the sun already
     /// linear; lights are sent per draw through <see cref="SetLights"/>.</summary>
     public void SetFrame(Vector3 ambient, Vector3 viewPos, Vector4 fog, Vector3 sunDir, Vector3 sunColor, float exposure)
@@ -155,8 +166,10 @@ internal sealed class LitShader : IDisposable
         var amb = ambient * ambient;
         Raylib.SetShaderValue(Shader, _ambient, amb, ShaderUniformDataType.Vec3);
         // The fill is tied to the scene's ambient so a scene keeps its own mood: cold from above, warm and dim below.
-        Raylib.SetShaderValue(Shader, _fillSky, amb * new Vector3(1.6f, 1.8f, 2.4f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fillGround, amb * new Vector3(1.2f, 1.0f, 0.8f), ShaderUniformDataType.Vec3);
+        float fk = FillScale;
+        Raylib.SetShaderValue(Shader, _fillSky, amb * new Vector3(1.6f, 1.8f, 2.4f) * fk, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fillGround, amb * new Vector3(1.2f, 1.0f, 0.8f) * fk, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _nearFill, amb * new Vector3(1.0f, 0.95f, 0.85f) * NearScale, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _exposure, exposure, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fog, fog, ShaderUniformDataType.Vec4);

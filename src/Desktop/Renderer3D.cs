@@ -119,7 +119,7 @@ internal sealed partial class Renderer3D : IDisposable
 
     /// <summary>The exposure at brightness 100 %: the house's dim bulbs light their rooms readably and the far end
     /// of a corridor still sinks into the dark.</summary>
-    public const float StandardExposure = 2.2f;
+    public const float StandardExposure = 6.5f;
 
     /// <summary>Draw calls of the last frame's world pass (cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
