@@ -359,9 +359,21 @@ public sealed partial class Chapter1House : SceneKit
     static Comp DoorAngle(double angle) => Comp.Of<Door>().Set(nameof(Door.Angle), angle);
     static Comp DoorLock(string key) => Comp.Of<Door>().Set(nameof(Door.Lock), true).Set(nameof(Door.LockNameKey), key);
 
+    /// <summary>The frame round a door's gap, placed as its door is (no colliders: it changes no walk or tap).</summary>
+    void Frame(string door, V3 at, V3? rot = null) => Prefab("Prefabs/Doors/DoorFrame", at, name: door + "Frame", rot: rot);
+
     void Doors()
     {
         const string Door = "Prefabs/Doors/Door";
+        Frame("doorKitchen", (6.0, 0, 2.05), (0, -90, 0));
+        Frame("doorBath", (1.55, 0, 7.0));
+        Frame("doorStore", (6.95, 0, 7.0), (0, 180, 0));
+        Frame("doorWorkshop", (12.55, 0, 7.0));
+        Frame("doorBed1", (2.55, 3.0, 5.0));
+        Frame("doorBed2", (8.55, 3.0, 5.0));
+        Frame("doorBed3", (13.55, 3.0, 5.0));
+        Frame("doorBathUp", (1.55, 3.0, 7.0));
+        Frame("doorLoft", (13.55, 3.0, 7.0));
         Prefab(Door, (6.0, 0, 2.05), name: "doorKitchen", rot: (0, -90, 0)); // in the kitchen / main room wall (x 6)
         Prefab(Door, (1.55, 0, 7.0), name: "doorBath", components: DoorAngle(-90));
         // Hinged on the east jamb: the open leaf lies along the storeroom's east side, clear of the stairs' landing.

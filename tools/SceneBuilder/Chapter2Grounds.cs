@@ -140,6 +140,7 @@ public sealed class Chapter2Grounds : SceneKit
     {
         bool alongX = side is 'S' or 'N';
         V3 at = alongX ? (centre - 0.45, 0, wallAt) : (wallAt, 0, centre - 0.45);
+        Prefab("Prefabs/Doors/DoorFrame", at, name: name + "Frame", rot: alongX ? null : (0, -90, 0));
         return Prefab(prefab, at, name: name, rot: alongX ? null : (0, -90, 0), components: comps);
     }
 
