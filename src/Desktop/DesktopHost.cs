@@ -19,6 +19,17 @@ public static class DesktopHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>One start-up phase line: milliseconds since the process started.</summary>
+    private static void Phase(string what)
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Log.Info("startup", string.Create(CultureInfo.InvariantCulture, $"{what} at {since.TotalMilliseconds:F0} ms"));
+    }
+
+    /// <summary>Work that needs no window, started early so that it overlaps the scene load: the procedural
+    /// textures' pixels are generated on the thread pool.</summary>
+    public static void Prepare() => TextureCache.Prefetch();
+
     /// <summary>
     /// Opens the window and runs until it is closed, the game quits (<see cref="HostServices.QuitCode"/>) or the
     /// frame limit is reached. Returns the exit code: the game's quit code, 0 otherwise, 1 when there is no display.
@@ -38,7 +49,9 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (!o.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        Phase("window opening");
         Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
+        Phase("window open");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("desktop", "the window could not be opened");
@@ -50,7 +63,6 @@ public static class DesktopHost
         if (o.Fullscreen) ToggleFullscreen();
 
         var audio = new RaylibAudio();
-        rt.Audio.Backend = audio;
         var font = new FontAtlas(rt.Assets);
         var uiTextures = new TextureCache();
         var renderer = new Renderer3D(font) { RenderScale = Math.Clamp(o.RenderScale, 0.25f, 1f), DebugDrawers = o.DebugDrawers };
@@ -58,6 +70,14 @@ public static class DesktopHost
         var debug = new DebugView();
         bool debugOn = o.DebugView;
         var input = new InputPoller();
+        Phase("renderer ready");
+        if (o.Loading != null && !o.Loading.GetAwaiter().GetResult())
+        {
+            renderer.Dispose(); uiTextures.Dispose(); font.Dispose(); audio.Dispose();
+            Raylib.CloseWindow();
+            return 1;
+        }
+        rt.Audio.Backend = audio; // only now: the load thread is done with the runtime
 
         int limit = o.Frames ?? int.MaxValue;
         int warm = o.Bench ? Math.Min(120, Math.Max(0, limit == int.MaxValue ? 120 : limit / 4)) : 0;
@@ -90,6 +110,7 @@ public static class DesktopHost
 
             Raylib.BeginDrawing();
             renderer.Render(rt, debugOn ? debug : null);
+            if (first) Phase("first world pass drawn");
             renderer.RenderSnapshots(rt);
             double tWorld = sw.Elapsed.TotalMilliseconds;
             ui.Draw(rt);

@@ -5,6 +5,9 @@ namespace Hushhouse.Desktop;
 /// <summary>How the desktop host opens its window and runs.</summary>
 public sealed class DesktopOptions
 {
+    /// <summary>The first scene's load, running on another thread while the window opens; the host waits for it
+    /// before the audio starts and the first frame runs, and ends with exit code 1 when it yields false.</summary>
+    public Task<bool>? Loading;
     public int Width = 1280;
     public int Height = 720;
     public string Title = "Hushhouse";

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Hushhouse.Engine.Content;
 using Raylib_cs;
 
@@ -18,11 +19,22 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public Texture2D White => _white;
 
+    // Pixels generated ahead on the thread pool (see Prefetch); only the upload is left to the render thread.
+    private static readonly ConcurrentDictionary<string, Task<TextureData>> Pending = new(StringComparer.Ordinal);
+
+    /// <summary>Starts generating the pixels of every known kind on the thread pool, so that a scene's first frame
+    /// only uploads them. Safe to call before the window exists and more than once.</summary>
+    public static void Prefetch()
+    {
+        foreach (var kind in TextureGen.KnownKinds.Concat(TextureGen.KnownOverlays))
+            Pending.TryAdd(kind, Task.Run(() => TextureGen.Generate(kind, TextureGen.SizeFor(kind, Size))));
+    }
+
     public Texture2D Get(string kind)
     {
         if (string.IsNullOrEmpty(kind)) return _white;
         if (_textures.TryGetValue(kind, out var t)) return t;
-        var data = TextureGen.Generate(kind, TextureGen.SizeFor(kind, Size));
+        var data = Pending.TryRemove(kind, out var ready) ? ready.Result : TextureGen.Generate(kind, TextureGen.SizeFor(kind, Size));
         if (data.IsFallback) Engine.Log.Once(Engine.LogLevel.Warning, "tex:" + kind, "render", $"unknown texture kind '{kind}': drawing a checker");
         fixed (byte* p = data.Rgba)
         {

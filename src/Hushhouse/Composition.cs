@@ -35,11 +35,20 @@ internal static class Composition
             Console.Error.WriteLine("Hushhouse: no display found (DISPLAY/WAYLAND_DISPLAY unset). Run it on a desktop, under xvfb-run, or with --headless.");
             return 1;
         }
+        DesktopHost.Prepare();
         var rt = new Runtime(options);
-        if (!Start(rt, cl, out var scene)) return 1;
-        if (script != null) AttachScript(rt, script);
+        string scene = Program.FirstScene(cl, rt.Assets);
+        // The first scene loads on the thread pool while the window opens; nothing else touches the runtime until
+        // the host has waited for it.
+        var loading = Task.Run(() =>
+        {
+            if (!Start(rt, cl, out _)) return false;
+            if (script != null) AttachScript(rt, script);
+            return true;
+        });
         var o = new DesktopOptions
         {
+            Loading = loading,
             Width = cl.Width, Height = cl.Height, RenderScale = cl.RenderScale, Fullscreen = cl.Fullscreen,
             Bench = cl.Bench, Frames = cl.Frames, ScreenshotPath = cl.Screenshot, SceneName = scene,
             ScreenshotFolder = rt.Saves.DataFolder, DebugView = cl.DebugView,

@@ -165,6 +165,69 @@ public sealed class NavGrid
         return grid;
     }
 
+    // ------------------------------------------------------------------ cache
+
+    private const uint FileMagic = 0x3156414E; // "NAV1"
+
+    /// <summary>Writes the baked grid (columns, cells and their links) in a compact binary form.</summary>
+    public void Save(Stream stream)
+    {
+        using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+        w.Write(FileMagic);
+        w.Write(_sizeX); w.Write(_sizeZ);
+        w.Write(_columnStart.Length);
+        foreach (int v in _columnStart) w.Write(v);
+        w.Write(_cells.Length);
+        foreach (var c in _cells) { w.Write(c.Y); w.Write(c.X); w.Write(c.Z); w.Write(c.Links); }
+    }
+
+    /// <summary>
+    /// Reads a grid written by <see cref="Save"/> for these settings. Null when the data does not fit them or is
+    /// damaged in any way (sizes, column offsets, cell coordinates, links that lead nowhere): the caller bakes.
+    /// </summary>
+    public static NavGrid? TryLoad(Stream stream, NavBakeSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        try
+        {
+            settings.Validate();
+            using var r = new BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true);
+            if (r.ReadUInt32() != FileMagic) return null;
+            var size = settings.BoundsMax - settings.BoundsMin;
+            int sizeX = r.ReadInt32(), sizeZ = r.ReadInt32();
+            if (sizeX != (int)MathF.Ceiling(size.X / settings.CellSize) || sizeZ != (int)MathF.Ceiling(size.Z / settings.CellSize)) return null;
+            int columns = r.ReadInt32();
+            if (columns != sizeX * sizeZ + 1) return null;
+            var columnStart = new int[columns];
+            for (int i = 0; i < columns; i++) columnStart[i] = r.ReadInt32();
+            int count = r.ReadInt32();
+            if (count < 0 || count > 64_000_000 || columnStart[0] != 0 || columnStart[^1] != count) return null;
+            for (int i = 1; i < columns; i++) if (columnStart[i] < columnStart[i - 1]) return null;
+            var cells = new Cell[count];
+            for (int i = 0; i < count; i++)
+                cells[i] = new Cell { Y = r.ReadSingle(), X = r.ReadUInt16(), Z = r.ReadUInt16(), Links = r.ReadUInt64() };
+            for (int col = 0; col < columns - 1; col++)
+                for (int i = columnStart[col]; i < columnStart[col + 1]; i++)
+                {
+                    ref var c = ref cells[i];
+                    if (c.X != col % sizeX || c.Z != col / sizeX || !float.IsFinite(c.Y)) return null;
+                    for (int d = 0; d < 8; d++)
+                    {
+                        int level = (int)((c.Links >> (d * 8)) & 0xFF);
+                        if (level == NoLink) continue;
+                        int nx = c.X + DirX[d], nz = c.Z + DirZ[d];
+                        if (nx < 0 || nz < 0 || nx >= sizeX || nz >= sizeZ) return null;
+                        int n = nz * sizeX + nx;
+                        if (level >= columnStart[n + 1] - columnStart[n]) return null;
+                    }
+                }
+            var grid = new NavGrid(settings, sizeX, sizeZ, columnStart, cells);
+            grid.LabelRegions();
+            return grid;
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException) { return null; }
+    }
+
     /// <summary>
     /// Removes cells whose centre is nearer than the agent radius to a ledge: a cell edge beyond which the
     /// neighbour column has no surface within a step of the cell and no solid either (a solid is a wall,

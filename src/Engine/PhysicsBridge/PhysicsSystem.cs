@@ -488,15 +488,91 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         try
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            _grid = NavGrid.Bake(new WorldNavGeometry(this), _bakeSettings);
+            string? cache = NavCachePath(scene.Name, _bakeSettings);
+            _grid = cache != null ? LoadCachedGrid(cache, _bakeSettings) : null;
+            if (_grid != null)
+                Log.Info("navigation", $"scene '{scene.Name}': {_grid.CellCount} walkable cells in {_grid.RegionCount} regions, read from the cache in {sw.ElapsedMilliseconds} ms");
+            else
+            {
+                _grid = NavGrid.Bake(new WorldNavGeometry(this), _bakeSettings);
+                Log.Info("navigation", $"scene '{scene.Name}': {_grid.CellCount} walkable cells in {_grid.RegionCount} regions, baked in {sw.ElapsedMilliseconds} ms");
+                if (cache != null) SaveCachedGrid(cache, _grid);
+            }
             _lowestFloor = _grid.CellCount > 0 ? _grid.LowestSurface : float.NegativeInfinity;
-            Log.Info("navigation", $"scene '{scene.Name}': {_grid.CellCount} walkable cells in {_grid.RegionCount} regions, baked in {sw.ElapsedMilliseconds} ms");
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             Log.Warn("navigation", $"scene '{scene.Name}': no walkable surface: {e.Message}");
         }
         RebindAgents();
+    }
+
+    // ---- the baked grid kept by content: the same static geometry, settings and engine build read it back
+
+    /// <summary>Where the grid of this content is kept ("&lt;data&gt;/cache/nav/&lt;scene&gt;-&lt;hash&gt;.bin"), or null when the
+    /// runtime has no data folder. The hash covers every body and shape in the world (pose, kind, sizes, mesh data,
+    /// the collider flags the bake reads), the bake settings and the engine build.</summary>
+    private string? NavCachePath(string sceneName, NavBakeSettings settings)
+    {
+        var folder = _rt.Saves.DataFolder;
+        if (string.IsNullOrEmpty(folder) || sceneName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return null;
+        ulong h = StateHash.Start;
+        h = StateHash.Add(h, typeof(NavGrid).Assembly.ManifestModule.ModuleVersionId.ToString());
+        h = StateHash.Add(StateHash.Add(h, settings.BoundsMin), settings.BoundsMax);
+        h = StateHash.Add(h, $"{settings.CellSize:R}/{settings.AgentRadius:R}/{settings.AgentHeight:R}/{settings.MaxStep:R}/{settings.MaxSlopeDegrees:R}/{settings.ErodeLedges}/{settings.MaxLevelsPerColumn}");
+        foreach (var rec in _bodies)
+        {
+            var b = rec.Body;
+            h = StateHash.Add(h, (uint)b.Kind);
+            h = StateHash.Add(h, b.Position);
+            var q = b.Orientation;
+            h = StateHash.Add(StateHash.Add(h, new Vector3(q.X, q.Y, q.Z)), BitConverter.SingleToUInt32Bits(q.W));
+            foreach (var (col, shape) in rec.Shapes)
+            {
+                var d = shape.Desc;
+                uint flags = (col.IsTrigger ? 1u : 0) | (col.NavPassable ? 2u : 0) | (col.AttachedBody != null ? 4u : 0)
+                    | (col.Owner.GetComponentInParent<NavAgent>() != null ? 8u : 0) | (col.Owner.GetComponentInParent<CharacterController>() != null ? 16u : 0);
+                h = StateHash.Add(StateHash.Add(h, (uint)d.Kind), flags);
+                h = StateHash.Add(StateHash.Add(StateHash.Add(h, d.Center), d.HalfExtents), new Vector3(d.Radius, d.Height, d.LocalRotation.W));
+                h = StateHash.Add(h, new Vector3(d.LocalRotation.X, d.LocalRotation.Y, d.LocalRotation.Z));
+                if (d.MeshVertices != null) foreach (var v in d.MeshVertices) h = StateHash.Add(h, v);
+                if (d.MeshIndices != null) foreach (int i in d.MeshIndices) h = StateHash.Add(h, (uint)i);
+            }
+        }
+        return Path.Combine(folder, "cache", "nav", $"{sceneName}-{h:x16}.bin");
+    }
+
+    private static NavGrid? LoadCachedGrid(string path, NavBakeSettings settings)
+    {
+        try
+        {
+            if (!SaveStore.IsRegularFile(path)) return null;
+            using var f = File.OpenRead(path);
+            var grid = NavGrid.TryLoad(f, settings);
+            if (grid == null) Log.Warn("navigation", $"cached grid '{Path.GetFileName(path)}' is damaged: baking again");
+            return grid;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Keeps the grid for the next load of the same content; older grids of the scene go (one per scene).</summary>
+    private static void SaveCachedGrid(string path, NavGrid grid)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            var scene = Path.GetFileName(path);
+            scene = scene[..scene.LastIndexOf('-')];
+            foreach (var old in Directory.GetFiles(dir, scene + "-*.bin")) File.Delete(old);
+            var tmp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write)) grid.Save(f);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("navigation", $"could not keep the baked grid: {e.Message}");
+        }
     }
 
     private bool StaticBounds(out Vector3 min, out Vector3 max)

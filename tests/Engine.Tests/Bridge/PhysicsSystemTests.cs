@@ -239,6 +239,45 @@ public class PhysicsSystemTests
         return weak;
     }
 
+    [Fact]
+    public void The_baked_grid_is_kept_by_content_read_back_on_the_next_load_and_baked_again_when_damaged_or_changed()
+    {
+        string Scene(float wallX) => $$"""
+        {"settings":{"navMin":[-6,-1,-6],"navMax":[6,3,6]},
+         "objects":[ {{Floor}},
+          {"name":"Wall","position":[{{wallX}},1.2,0],"static":true,"mesh":{"shape":"Box","size":[0.2,2.4,8]},"solid":true} ]}
+        """;
+        using var w = new TestWorld(physicsFactory: rt => new PhysicsSystem(rt));
+        w.Scene("s", Scene(0));
+        var corners = new List<Vector3>();
+        (int Cells, int Corners) Load()
+        {
+            Assert.True(w.Host.LoadScene("s"));
+            var grid = ((PhysicsSystem)w.Rt.Physics).NavGrid!;
+            Assert.True(grid.FindPath(new Vector3(-4, 0, 0), new Vector3(4, 0, 0), corners));
+            return (grid.CellCount, corners.Count);
+        }
+        var baked = Load();
+        Assert.Contains(w.Logs.Lines, l => l.Message.Contains("baked in"));
+        var cacheDir = Path.Combine(w.Rt.Saves.DataFolder, "cache", "nav");
+        var file = Assert.Single(Directory.GetFiles(cacheDir));
+
+        w.Logs.Lines.Clear();
+        Assert.Equal(baked, Load());
+        Assert.Contains(w.Logs.Lines, l => l.Message.Contains("read from the cache"));
+
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]); // torn
+        w.Logs.Lines.Clear();
+        Assert.Equal(baked, Load());
+        Assert.Contains(w.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("damaged"));
+
+        w.Scene("s", Scene(2)); // other content: another grid, baked; the old one goes
+        w.Logs.Lines.Clear();
+        Load();
+        Assert.Contains(w.Logs.Lines, l => l.Message.Contains("baked in"));
+        Assert.NotEqual(file, Assert.Single(Directory.GetFiles(cacheDir)));
+    }
+
     private const string DoorwayWalls = """
           {"name":"WallL","position":[-3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
           {"name":"WallR","position":[3.5,1.2,4],"static":true,"mesh":{"shape":"Box","size":[5,2.4,0.15]},"solid":true},
