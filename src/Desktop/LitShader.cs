@@ -113,7 +113,7 @@ internal sealed class LitShader : IDisposable
                 // A rim that brightens towards the silhouette, plus a faint sheen over the face, so a small key
                 // reads against the floor even in a dark corner.
                 float rim = 1.0 - max(dot(n, normalize(toEye)), 0.0);
-                col += vec3(1.0, 0.78, 0.42) * glint * (0.05 + 0.55 * rim * rim);
+                col += vec3(1.0, 0.78, 0.42) * glint * (0.1 + rim * rim);
             }
             col = col * (1.0 + col * 0.25) / (1.0 + col);   // Reinhard with a white point of 2
             float fd = fog.a * length(toEye);
