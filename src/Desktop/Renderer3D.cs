@@ -76,6 +76,8 @@ internal sealed partial class Renderer3D : IDisposable
         public float TextureScale;
         public Mesh Mesh;
         public float Radius;
+        /// <summary>Centre of the culling sphere in the object's space (a smooth shape's mesh may lie off its origin).</summary>
+        public Vector3 Centre;
         public int ReachVersion = -1, StillSince;
         public Unreached? Unreached;
     }
@@ -326,12 +328,19 @@ internal sealed partial class Renderer3D : IDisposable
         d.Mesh = mesh;
         if (smooth)
         {
-            // A smooth shape's points need not sit around its object's origin: cull by the farthest one.
+            // A smooth shape's points need not sit around its object's origin: cull by a sphere round its bounds.
+            var data = ShapeMeshes.Get(r);
+            var (lo, hi) = data.Bounds();
+            d.Centre = (lo + hi) * 0.5f;
             float far = 0f;
-            foreach (var p in ShapeMeshes.Get(r).Positions) far = MathF.Max(far, p.LengthSquared());
+            foreach (var p in data.Positions) far = MathF.Max(far, Vector3.DistanceSquared(p, d.Centre));
             d.Radius = MathF.Sqrt(far);
         }
-        else d.Radius = 0.5f * new Vector3(MathF.Abs(r.Size.X), MathF.Abs(r.Size.Y), MathF.Abs(r.Size.Z)).Length();
+        else
+        {
+            d.Centre = Vector3.Zero;
+            d.Radius = 0.5f * new Vector3(MathF.Abs(r.Size.X), MathF.Abs(r.Size.Y), MathF.Abs(r.Size.Z)).Length();
+        }
     }
 
     /// <summary>Baked renderers that moved or changed leave their cell and are drawn on their own.</summary>
@@ -519,7 +528,7 @@ internal sealed partial class Renderer3D : IDisposable
             var world = r.Owner.WorldMatrix;
             var s = r.Owner.LossyScale;
             float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            var centre = world.Translation;
+            var centre = d.Centre == Vector3.Zero ? world.Translation : Vector3.Transform(d.Centre, world);
             if (!SphereVisible(centre, d.Radius * k)) continue;
             Grow(n + 1);
             var ext = new Vector3(d.Radius * k);
