@@ -210,7 +210,7 @@ public class UnreadableContentTests
     }
 
     [Fact]
-    public void A_prefab_or_scene_file_that_cannot_be_read_is_an_error_naming_the_file_and_nothing_is_built()
+    public async Task A_prefab_or_scene_file_that_cannot_be_read_is_an_error_naming_the_file_and_nothing_is_built()
     {
         using var w = new TestWorld();
         w.Scene("base", """{"objects":[{"name":"Here"}]}""");
@@ -222,9 +222,8 @@ public class UnreadableContentTests
 
         var scene = Path.Combine(w.Dir, "assets", "scenes", "pipe.json");
         using (var mk = System.Diagnostics.Process.Start("mkfifo", scene)!) mk.WaitForExit();
-        var load = Task.Run(() => w.Host.LoadScene("pipe"));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "loading a named pipe as a scene blocked");
-        Assert.False(load.Result);
+        // A blocked read would time out here (TimeoutException) instead of hanging the test run.
+        Assert.False(await Task.Run(() => w.Host.LoadScene("pipe")).WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Contains(w.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("assets/scenes/pipe.json"));
         Assert.NotNull(w.Rt.Scenes.Find("Here")); // the scene that was running stays
     }

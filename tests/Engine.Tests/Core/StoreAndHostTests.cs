@@ -196,7 +196,7 @@ public class HostTests
 public class SaveStoreFileTests
 {
     [Fact]
-    public void A_named_pipe_in_place_of_a_store_is_never_opened_and_is_moved_aside_by_a_writer()
+    public async Task A_named_pipe_in_place_of_a_store_is_never_opened_and_is_moved_aside_by_a_writer()
     {
         var dir = Path.Combine(Path.GetTempPath(), "hh-store-" + Guid.NewGuid().ToString("N"));
         var store = new SaveStore(dir);
@@ -206,17 +206,14 @@ public class SaveStoreFileTests
             Directory.CreateDirectory(store.Folder);
             using (var mk = System.Diagnostics.Process.Start("mkfifo", store.FileOf("s"))!) mk.WaitForExit();
             Assert.True(store.Exists("s"));
-            var read = Task.Run(() => Assert.Throws<InvalidDataException>(() => store.OpenReader("s")));
-            Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "reading the pipe blocked");
-            var write = Task.Run(() => { var w = store.OpenWriter("s"); w.Put("k", 1); w.Commit(); });
-            Assert.True(write.Wait(TimeSpan.FromSeconds(10)), "the writer blocked on the pipe");
+            // A blocked open would time out here (TimeoutException) instead of hanging the test run.
+            await Task.Run(() => Assert.Throws<InvalidDataException>(() => store.OpenReader("s"))).WaitAsync(TimeSpan.FromSeconds(10));
+            await Task.Run(() => { var w = store.OpenWriter("s"); w.Put("k", 1); w.Commit(); }).WaitAsync(TimeSpan.FromSeconds(10));
             Assert.Equal("1", store.OpenReader("s").ReadText("k"));
             Assert.Single(Directory.GetFiles(store.Folder, "s.json.unreadable-*"));
             var prefs = Path.Combine(dir, "preferences.json");
             using (var mk = System.Diagnostics.Process.Start("mkfifo", prefs)!) mk.WaitForExit();
-            var pref = Task.Run(() => store.Preferences.GetInt("npa", 7));
-            Assert.True(pref.Wait(TimeSpan.FromSeconds(10)), "reading the preferences pipe blocked");
-            Assert.Equal(7, pref.Result);
+            Assert.Equal(7, await Task.Run(() => store.Preferences.GetInt("npa", 7)).WaitAsync(TimeSpan.FromSeconds(10)));
         }
         finally
         {

@@ -109,7 +109,7 @@ public class DogGrandpaTests
         w.Host.Step(5);
         Assert.Equal("isWalking", dog.AnimT2);
         Assert.Equal(1f, dog.StepSound!.Volume);
-        Assert.Empty(w.Logs.Lines.Where(l => l.Level >= LogLevel.Warning));
+        Assert.DoesNotContain(w.Logs.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
