@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Hushhouse.Engine.Navigation;
 
 /// <summary>Which way a ramp's top surface rises.</summary>
-public enum NavRampRise { PositiveX, NegativeX, PositiveZ, NegativeZ }
+internal enum NavRampRise { PositiveX, NegativeX, PositiveZ, NegativeZ }
 
 /// <summary>
 /// Analytic navigation geometry made of axis-aligned solid boxes and ramps (wedges). Used by the
 /// navigation benchmark and by tests; a scene uses an implementation over its colliders instead.
 /// Lookups go through a coarse XZ bucket grid, rebuilt after the set of solids changes.
 /// </summary>
-public sealed class BoxNavGeometry : INavGeometry
+internal sealed class BoxNavGeometry : INavGeometry
 {
     private struct Solid
     {

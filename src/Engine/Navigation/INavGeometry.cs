@@ -17,7 +17,7 @@ using System.Numerics;
 namespace Hushhouse.Engine.Navigation;
 
 /// <summary>One upward-facing surface found below a point.</summary>
-public struct NavSurfaceHit
+internal struct NavSurfaceHit
 {
     /// <summary>World height of the surface at the cast column.</summary>
     public float Height;
@@ -35,7 +35,7 @@ public struct NavSurfaceHit
 /// The static world as the navigation bake sees it. Implementations ignore triggers, dynamic bodies and
 /// objects that agents pass through (doors). Called only while baking, from one thread.
 /// </summary>
-public interface INavGeometry
+internal interface INavGeometry
 {
     /// <summary>
     /// Finds the upward-facing surfaces straight below <paramref name="from"/>, down to

@@ -12,7 +12,7 @@ namespace Hushhouse.Engine.Navigation;
 /// Stuck detection in the game (position unchanged over time) relies on this.
 /// </para>
 /// </summary>
-public sealed class NavAgentMotion
+internal sealed class NavAgentMotion
 {
     private const float ArriveEpsilon = 1e-3f;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Hushhouse.Engine.Navigation;
 
 /// <summary>Parameters of <see cref="NavGrid.Bake"/>. Units are world units and degrees.</summary>
-public sealed class NavBakeSettings
+internal sealed class NavBakeSettings
 {
     /// <summary>Lower corner of the baked box; surfaces below <c>BoundsMin.Y</c> are not searched.</summary>
     public Vector3 BoundsMin;

@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Hushhouse.Engine.Navigation;
 
 /// <summary>Figures of one navigation benchmark run.</summary>
-public readonly record struct NavBenchResult(
+internal readonly record struct NavBenchResult(
     double BakeMs, int Cells, int Regions, long GridBytes, int Queries, int PathsFound,
     double MedianQueryMs, double P99QueryMs, double MeanCorners, long AllocatedBytes)
 {
@@ -17,7 +17,7 @@ public readonly record struct NavBenchResult(
 /// Path-query benchmark: random pairs of walkable points, timed one query at a time. A measuring tool for the
 /// command line, not a test: figures depend on the machine.
 /// </summary>
-public static class NavBench
+internal static class NavBench
 {
     /// <summary>
     /// Bakes <see cref="CreateSampleHouse"/> (40 x 40 units, two floors, stairs, ramp, rooms with doors) and

@@ -108,7 +108,7 @@ public sealed class NavGrid
     /// Bakes the walkable surface of <paramref name="geometry"/> inside the settings' bounds. Cost: one
     /// <see cref="INavGeometry.CastDown"/> per column and one <see cref="INavGeometry.IsClear"/> per candidate level.
     /// </summary>
-    public static NavGrid Bake(INavGeometry geometry, NavBakeSettings settings)
+    internal static NavGrid Bake(INavGeometry geometry, NavBakeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(geometry);
         ArgumentNullException.ThrowIfNull(settings);
@@ -185,7 +185,7 @@ public sealed class NavGrid
     /// Reads a grid written by <see cref="Save"/> for these settings. Null when the data does not fit them or is
     /// damaged in any way (sizes, column offsets, cell coordinates, links that lead nowhere): the caller bakes.
     /// </summary>
-    public static NavGrid? TryLoad(Stream stream, NavBakeSettings settings)
+    internal static NavGrid? TryLoad(Stream stream, NavBakeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         try

@@ -10,7 +10,7 @@ namespace Hushhouse.Engine.Physics;
 /// caller's: put it in the displacement. Its kinematic <see cref="Body"/> is in the world, so triggers see it and
 /// rays hit it; it reports no collision enter against static bodies (its touches come through <see cref="Hit"/>).
 /// </summary>
-public sealed class CharacterMotor : IDisposable
+internal sealed class CharacterMotor : IDisposable
 {
     private const int MaxSlides = 4;
     private const float Epsilon = 1e-5f;
@@ -19,7 +19,7 @@ public sealed class CharacterMotor : IDisposable
     private float _height, _radius;
     private Vector3 _center;
     private object? _userData;
-    private readonly ControllerHit[] _hits = new ControllerHit[16], _savedHits = new ControllerHit[16];
+    private readonly MotorHit[] _hits = new MotorHit[16], _savedHits = new MotorHit[16];
     private int _hitCount;
     private RigidBodyShape[] _parts = new RigidBodyShape[32];   // solids near this move, gathered once per move
     private PhysicsShape[] _owners = new PhysicsShape[32];
@@ -34,7 +34,7 @@ public sealed class CharacterMotor : IDisposable
     public float SkinWidth = 0.02f;
 
     /// <summary>Called after each <see cref="Move"/> once per collider touched during it, in the order touched.</summary>
-    public Action<ControllerHit>? Hit;
+    public Action<MotorHit>? Hit;
 
     /// <summary>Shapes the capsule passes through (those carried along with its owner, such as a head collider that
     /// only rays should meet). Asked once per nearby shape per move; null ignores nothing.</summary>
@@ -342,7 +342,7 @@ public sealed class CharacterMotor : IDisposable
         else _flags |= CollisionFlags.Sides;
         for (int i = 0; i < _hitCount; i++) if (_hits[i].Shape == s) return;
         if (_hitCount == _hits.Length) return;
-        _hits[_hitCount++] = new ControllerHit
+        _hits[_hitCount++] = new MotorHit
         {
             Shape = s, Body = s.Body, Point = point, Normal = n, MoveDirection = dir, MoveLength = len, Flags = _flags,
         };

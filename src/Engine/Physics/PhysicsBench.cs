@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Hushhouse.Engine.Physics;
 
 /// <summary>Figures of one <see cref="PhysicsBench.Run"/>.</summary>
-public readonly record struct PhysicsBenchResult(
+internal readonly record struct PhysicsBenchResult(
     double MedianStepMs, double MedianRayMicros, double MedianMoveMicros,
     double AllocBytesPerStep, double AllocBytesPerRay, double AllocBytesPerMove, int TriggerEvents)
 {
@@ -18,7 +18,7 @@ public readonly record struct PhysicsBenchResult(
 /// movers, a few triggers, a walking character) stepped at 0.02 s. Allocation figures come from
 /// <see cref="GC.GetAllocatedBytesForCurrentThread"/> over the measured loop, after a warm-up.
 /// </summary>
-public static class PhysicsBench
+internal static class PhysicsBench
 {
     private sealed class Counter : IPhysicsEvents
     {

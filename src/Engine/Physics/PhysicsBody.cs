@@ -10,7 +10,7 @@ namespace Hushhouse.Engine.Physics;
 /// A body of a <see cref="PhysicsWorld"/> with any number of shapes. Created by <see cref="PhysicsWorld.CreateBody"/>.
 /// While <see cref="Enabled"/> is false it is out of the simulation (no contacts, no casts, no events) and keeps its state.
 /// </summary>
-public sealed class PhysicsBody
+internal sealed class PhysicsBody
 {
     internal readonly PhysicsWorld World;
     internal readonly int Id;

@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Hushhouse.Engine.Physics;
 
 /// <summary>A collision shape attached to one <see cref="PhysicsBody"/>. Created by <see cref="PhysicsBody.AddShape"/>.</summary>
-public sealed class PhysicsShape
+internal sealed class PhysicsShape
 {
     internal readonly int Id;
     internal ShapeDesc Desc;              // sanitised copy

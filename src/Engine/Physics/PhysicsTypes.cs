@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Hushhouse.Engine.Physics;
 
 /// <summary>How a body takes part in the simulation.</summary>
-public enum BodyKind
+internal enum BodyKind
 {
     /// <summary>Never moves by itself; may be moved by <see cref="PhysicsBody.MoveKinematic"/> (a door frame).</summary>
     Static,
@@ -14,13 +14,13 @@ public enum BodyKind
 }
 
 /// <summary>Collision shape types.</summary>
-public enum ShapeKind { Box, Sphere, Capsule, Mesh }
+internal enum ShapeKind { Box, Sphere, Capsule, Mesh }
 
 /// <summary>
 /// Describes one collision shape of a body. Sizes are in world units; a non-positive size is logged and
 /// replaced by 0.001. A zero <see cref="LocalRotation"/> counts as identity.
 /// </summary>
-public struct ShapeDesc
+internal struct ShapeDesc
 {
     public ShapeKind Kind;
     /// <summary>Offset of the shape from the body origin, in body space.</summary>
@@ -55,7 +55,7 @@ public struct ShapeDesc
 }
 
 /// <summary>First hit of a ray or sphere cast.</summary>
-public struct RayHit
+internal struct RayHit
 {
     public PhysicsShape Shape;
     public PhysicsBody Body;
@@ -68,12 +68,8 @@ public struct RayHit
     public readonly object? UserData => Shape?.UserData;
 }
 
-/// <summary>Where a character move was blocked.</summary>
-[Flags]
-public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
-
 /// <summary>One collider touched during <see cref="CharacterMotor.Move"/>.</summary>
-public struct ControllerHit
+internal struct MotorHit
 {
     public PhysicsShape Shape;
     public PhysicsBody Body;
@@ -95,7 +91,7 @@ public struct ControllerHit
 /// creation order of the shapes (or bodies) involved. Callbacks may create, destroy, enable or move bodies;
 /// events caused by that come after the next step.
 /// </summary>
-public interface IPhysicsEvents
+internal interface IPhysicsEvents
 {
     /// <summary>A non-trigger shape started to overlap a trigger shape. Both sides are named.</summary>
     void OnTriggerEnter(PhysicsShape trigger, PhysicsShape other);

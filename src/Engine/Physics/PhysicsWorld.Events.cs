@@ -14,7 +14,7 @@ namespace Hushhouse.Engine.Physics;
 // pairs, are tested there with the narrow-phase overlap test, recorded, and rejected. After the step the set of
 // this step is compared with the previous one. A pair missing this step (sleeping bodies stop being reported) is
 // re-tested directly before it counts as ended; a disabled or destroyed body fails that test and so gives its exit.
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     private enum EventKind : byte { TriggerExit = 0, TriggerEnter = 1, CollisionEnter = 2 }
 

@@ -9,7 +9,7 @@ namespace Hushhouse.Engine.Physics;
 
 // Casts and overlap queries. Filter delegates are created once; per-call state lives in fields, so no query
 // allocates. Queries are not re-entrant (single-threaded use, as the whole world).
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld
     }
 }
 
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     /// <summary>
     /// Collects the solid shapes (Jitter parts) near a box, skipping triggers and <paramref name="ignore"/>, into

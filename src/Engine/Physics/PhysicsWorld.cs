@@ -14,7 +14,7 @@ namespace Hushhouse.Engine.Physics;
 /// <c>deterministic</c> (the default) the same calls give bit-identical results across processes.
 /// No Jitter2 type leaves this folder.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+internal sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Smallest accepted size for any shape dimension, world units.</summary>
     public const float MinSize = 0.001f;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Hushhouse.Engine.Navigation;
 using Hushhouse.Engine.Physics;
-using PCollisionFlags = Hushhouse.Engine.Physics.CollisionFlags;
-using PControllerHit = Hushhouse.Engine.Physics.ControllerHit;
 
 namespace Hushhouse.Engine;
 
@@ -62,7 +60,16 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     }
 
     /// <summary>The world underneath, for benchmarks and the debug view.</summary>
-    public PhysicsWorld World => _world;
+    internal PhysicsWorld World => _world;
+
+    /// <summary>True when a solid or trigger collider that <paramref name="accept"/> takes overlaps the upright capsule
+    /// (centre, radius, total height); for tools and scripted sessions that must know what stands somewhere.</summary>
+    public bool OverlapCapsuleAny(Vector3 center, float radius, float height, Func<Collider, bool> accept)
+    {
+        ArgumentNullException.ThrowIfNull(accept);
+        Flush();
+        return _world.OverlapCapsuleAny(center, radius, height, s => s.UserData is Collider c && accept(c));
+    }
     public NavGrid? NavGrid => _grid;
 
     private float _lowestFloor = float.NegativeInfinity;
@@ -467,7 +474,7 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         return false;
     }
 
-    private static void OnMotorHit(CharacterController c, PControllerHit h)
+    private static void OnMotorHit(CharacterController c, MotorHit h)
     {
         if (h.Shape?.UserData is not Collider col) return;
         var hit = new ControllerHit(c, col, h.Point, h.Normal, h.MoveDirection, h.MoveLength, (CollisionFlags)(int)h.Flags);

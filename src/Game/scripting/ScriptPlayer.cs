@@ -773,9 +773,9 @@ public sealed class ScriptPlayer : Component
         var cc = player.GetComponent<CharacterController>();
         float r = (cc?.Radius ?? 0.35f) + 0.02f, h = cc?.Height ?? 1.8f, step = cc?.StepOffset ?? 0.3f;
         // From a step's height up: what lies lower on the floor is stepped over.
-        return ps.World.OverlapCapsuleAny(cell + new Vector3(0, step + (h - step) * 0.5f, 0), r, h - step, sh =>
+        return ps.OverlapCapsuleAny(cell + new Vector3(0, step + (h - step) * 0.5f, 0), r, h - step, c =>
         {
-            if (sh.UserData is not Collider { IsTrigger: false } c || IsUnder(c.Owner, player)) return false;
+            if (c.IsTrigger || IsUnder(c.Owner, player)) return false;
             if (target != null && IsUnder(c.Owner, target)) return false;
             var tap = c.Owner.GetComponent<TapTarget>() ?? c.Owner.GetComponentInParent<TapTarget>();
             bool inWay = tap switch
@@ -800,8 +800,8 @@ public sealed class ScriptPlayer : Component
         float r = (cc?.Radius ?? 0.35f) + 0.04f, h = cc?.Height ?? 1.8f;
         // From 0.15 up: the capsule steps onto anything higher (the side of a stair's first step), and a leg that
         // brushes a stair's side climbs it.
-        bool Blocked(Vector3 feet) => ps.World.OverlapCapsuleAny(feet + new Vector3(0, 0.15f + (h - 0.15f) * 0.5f, 0), r, h - 0.15f,
-            sh => sh.UserData is Collider { IsTrigger: false, NavPassable: false } c && c.AttachedBody == null && !IsUnder(c.Owner, player));
+        bool Blocked(Vector3 feet) => ps.OverlapCapsuleAny(feet + new Vector3(0, 0.15f + (h - 0.15f) * 0.5f, 0), r, h - 0.15f,
+            c => c is { IsTrigger: false, NavPassable: false } && c.AttachedBody == null && !IsUnder(c.Owner, player));
         Vector3? Free(Vector3 c)
         {
             for (float d = 0.05f; d <= 0.25f; d += 0.05f)

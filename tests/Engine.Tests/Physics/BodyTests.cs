@@ -52,8 +52,9 @@ namespace Hushhouse.Engine.Tests.Physics
         [Theory]
         [InlineData(BodyKind.Kinematic)]
         [InlineData(BodyKind.Static)]
-        public void ForcesAndImpulses_DoNothingOnNonDynamic(BodyKind kind)
+        public void ForcesAndImpulses_DoNothingOnNonDynamic(object kindArg)
         {
+            var kind = (BodyKind)kindArg;
             using var w = new PhysicsWorld();
             var b = FreeBody(w, kind);
             b.AddForce(new Vector3(100, 0, 0));
@@ -105,8 +106,9 @@ namespace Hushhouse.Engine.Tests.Physics
 
         [Theory]
         [MemberData(nameof(BadShapes))]
-        public void BadShapeSize_LogsNameAndFallsBackToMinimum(ShapeDesc desc, string name)
+        public void BadShapeSize_LogsNameAndFallsBackToMinimum(object descArg, string name)
         {
+            var desc = (ShapeDesc)descArg;
             var lines = new List<string>();
             using var w = new PhysicsWorld { Log = lines.Add };
             Scene.Floor(w);

@@ -31,7 +31,7 @@ namespace Hushhouse.Engine.Tests.Physics
             Scene.Floor(w);
             Scene.Box(w, "wall", new Vector3(1.5f, 1.5f, 0), new Vector3(1, 3, 20));
             var m = Scene.Player(w);
-            var hits = new List<ControllerHit>();
+            var hits = new List<MotorHit>();
             m.Hit += h => hits.Add(h);
             // 45 degrees into the wall: X is blocked, Z continues.
             var flags = Scene.Walk(m, new Vector3(2, 0, 2), 100);

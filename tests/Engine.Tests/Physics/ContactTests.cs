@@ -43,8 +43,9 @@ namespace Hushhouse.Engine.Tests.Physics
         [InlineData(BodyKind.Static)]
         [InlineData(BodyKind.Kinematic)]
         [InlineData(BodyKind.Dynamic)]
-        public void KinematicBotWalkingIntoDoor_OneEnter(BodyKind doorKind)
+        public void KinematicBotWalkingIntoDoor_OneEnter(object doorKindArg)
         {
+            var doorKind = (BodyKind)doorKindArg;
             using var w = new PhysicsWorld();
             var log = new EventLog(); w.Events = log;
             var door = w.CreateBody(doorKind, new Vector3(3, 1, 0), Quaternion.Identity, "door");
