@@ -69,6 +69,7 @@ public static class Program
 
     private static int RunHeadless(CommandLine cl, RuntimeOptions options, ScriptFile? script)
     {
+        options.WaitForSceneFiles = true; // fixed frame time: the same run on any machine
         var rt = new Runtime(options);
         rt.Host.LaunchUrls = false;
         if (!Composition.Start(rt, cl, out var scene)) return 1;

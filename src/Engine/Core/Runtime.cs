@@ -14,6 +14,10 @@ public sealed class RuntimeOptions
     public HostServices? Host;
     /// <summary>Persistent data folder; null uses <see cref="SaveStore.DefaultDataFolder"/>.</summary>
     public string? DataFolder;
+    /// <summary>A background load waits for its scene file to be read instead of reporting it pending. A host with a
+    /// fixed frame time then loads a scene in the same number of frames however busy the machine is (the file is
+    /// read on a worker thread, which a fast headless loop can outrun by hundreds of frames).</summary>
+    public bool WaitForSceneFiles;
 }
 
 /// <summary>
@@ -41,6 +45,7 @@ public sealed class Runtime
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this, options.Audio ?? new NullAudioBackend(Content.ClipSynth.LengthOf));
         Host = options.Host ?? new HostServices();
+        WaitForSceneFiles = options.WaitForSceneFiles;
         Saves = new SaveStore(options.DataFolder ?? SaveStore.DefaultDataFolder());
         Display = new DisplaySettings(Saves.Preferences);
         Physics = options.Physics ?? options.PhysicsFactory?.Invoke(this) ?? new PhysicsSystem(this);
@@ -63,6 +68,8 @@ public sealed class Runtime
     public IRandomSource Random { get; set; }
     public HostServices Host { get; }
     public SaveStore Saves { get; }
+    /// <summary>See <see cref="RuntimeOptions.WaitForSceneFiles"/>.</summary>
+    internal bool WaitForSceneFiles { get; }
     /// <summary>Brightness and other display preferences the renderer reads.</summary>
     public DisplaySettings Display { get; }
     internal Lifecycle Lifecycle { get; }

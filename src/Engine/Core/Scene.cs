@@ -232,7 +232,11 @@ public sealed class SceneManager
     {
         if (op.Builder == null)
         {
-            if (!op.Parse!.IsCompleted) { op.Progress = 0.1f; return; }
+            if (!op.Parse!.IsCompleted)
+            {
+                if (!_rt.WaitForSceneFiles) { op.Progress = 0.1f; return; }
+                op.Parse.Wait();
+            }
             var file = op.Parse.Result;
             if (file == null) { op.Failed = true; op.IsDone = true; op.Progress = 1; _async = null; return; }
             op.Builder = new SceneBuilder(_rt, file);

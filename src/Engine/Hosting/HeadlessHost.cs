@@ -13,6 +13,7 @@ public sealed class HeadlessHost
         options ??= new RuntimeOptions();
         options.Random ??= new SeededRandom(12345);
         options.Host ??= new HostServices { LaunchUrls = false };
+        options.WaitForSceneFiles = true;
         Runtime = new Runtime(options);
         Runtime.Input.SetScreenSize(width, height);
     }

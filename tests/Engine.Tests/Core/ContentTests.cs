@@ -124,6 +124,36 @@ public class SceneFormatTests
         Assert.Equal(seen.OrderBy(x => x), seen); // never goes backwards
         Assert.NotNull(w.Rt.Scenes.Find("O199"));
     }
+
+    /// <summary>The file is read on a worker thread; a fast headless loop outran it by hundreds of frames on a busy
+    /// machine, so a test waiting a fixed number of frames for a scene failed now and then.</summary>
+    [Fact]
+    public void A_fixed_step_host_loads_a_background_scene_in_the_same_frames_however_busy_the_machine_is()
+    {
+        int FramesToLoad()
+        {
+            using var w = new TestWorld();
+            var objs = string.Join(",", Enumerable.Range(0, 200).Select(i => $$"""{"name":"O{{i}}"}"""));
+            w.Scene("big", $$"""{"objects":[{{objs}}]}""");
+            w.Scene("boot", """{"objects":[{"name":"Loader"}]}""");
+            w.Host.LoadScene("boot");
+            var op = w.Rt.Scenes.LoadAsync("big");
+            int frames = 0;
+            while (!op.IsDone && frames < 1000) { w.Host.Step(); frames++; }
+            Assert.True(op.IsDone);
+            return frames;
+        }
+        // Keep the thread pool busy so the reading task waits for a thread.
+        using var stop = new CancellationTokenSource();
+        var busy = Enumerable.Range(0, Environment.ProcessorCount * 2).Select(_ => Task.Run(() => { while (!stop.IsCancellationRequested) Thread.SpinWait(1000); })).ToArray();
+        try
+        {
+            int first = FramesToLoad();
+            Assert.Equal(first, FramesToLoad());
+            Assert.Equal(first, FramesToLoad());
+        }
+        finally { stop.Cancel(); Task.WaitAll(busy); }
+    }
 }
 
 public class PointerDispatchTests
