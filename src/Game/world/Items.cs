@@ -117,7 +117,7 @@ public class Battery : TapTarget
     protected override void TakeObject()
     {
         VariblesGlobal.Ammo += 1;
-        Hushhouse.Game.Player.IcoShoot.ShowAmmo(Engine);
+        Hushhouse.Game.UI.IcoShoot.ShowAmmo(Engine);
         if (Find(UI.Notices.BoxName) == null && StateMessage == 0)
         {
             StateMessage = 1;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hushhouse.Engine;
 using Hushhouse.Engine.Navigation;
+using Hushhouse.Game.UI;
 using Hushhouse.Game.Enemies;
 using Hushhouse.Game.Player;
 using Hushhouse.Game.State;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Hushhouse.Engine;
 using Hushhouse.Engine.Navigation;
+using Hushhouse.Game.UI;
 using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hushhouse.Engine;
+using Hushhouse.Game.UI;
 using Hushhouse.Game.Enemies;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;

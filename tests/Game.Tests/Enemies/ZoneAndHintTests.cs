@@ -45,7 +45,7 @@ public class ZoneAndHintTests
         Assert.Equal(icon ? 1 : 0, Icons(w));
         w.Host.Step();
         Assert.Equal(summons ? Spot : before, HumanPa.PositionGo);
-        if (icon) Assert.NotNull(w.Find(CameraZone.IconName).GetComponent<Hushhouse.Game.Player.IcoCamera>());
+        if (icon) Assert.NotNull(w.Find(CameraZone.IconName).GetComponent<Hushhouse.Game.UI.IcoCamera>());
     }
 
     [Fact]

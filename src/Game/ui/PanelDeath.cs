@@ -1,7 +1,8 @@
 using Hushhouse.Engine;
+using Hushhouse.Game.Enemies;
 using Hushhouse.Game.State;
 
-namespace Hushhouse.Game.Enemies;
+namespace Hushhouse.Game.UI;
 
 /// <summary>
 /// The death panel of a lost game ("UI/PanelDeath", opened as "mPanelDead" under "Canvas"). Its only way out is the

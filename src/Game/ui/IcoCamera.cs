@@ -1,7 +1,8 @@
 using System.Numerics;
 using Hushhouse.Engine;
+using Hushhouse.Game.Player;
 
-namespace Hushhouse.Game.Player;
+namespace Hushhouse.Game.UI;
 
 /// <summary>The pulsing warning icon ("UI/IcoCamera"): its rectangle swells and shrinks between about 140 and 180
 /// canvas units, with the per-frame step fixed at each turning point (70 units per second of that frame).</summary>

@@ -1,7 +1,8 @@
 using Hushhouse.Engine;
+using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 
-namespace Hushhouse.Game.Player;
+namespace Hushhouse.Game.UI;
 
 /// <summary>The drop button "IcoDropDown": empties the hand and asks for a drop; the hand controller puts the
 /// object down in the next frame.</summary>

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Hushhouse.Engine;
+using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 
-namespace Hushhouse.Game.Player;
+namespace Hushhouse.Game.UI;
 
 /// <summary>
 /// The drink button (root of "UI/IcoBankaEnergy", count in the child text "TextBankaEnergy"): starts a 60-second

@@ -1,7 +1,8 @@
 using Hushhouse.Engine;
+using Hushhouse.Game.State;
 using Hushhouse.Game.UI;
 
-namespace Hushhouse.Game.State;
+namespace Hushhouse.Game.UI;
 
 /// <summary>
 /// The loading panel hand-off: before a scene load, the resource "UI/PanelLoad" is created as "PanelLoad" under

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Hushhouse.Engine;
+using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 
-namespace Hushhouse.Game.Player;
+namespace Hushhouse.Game.UI;
 
 /// <summary>
 /// The crouch/stand pair of buttons ("IcoDown" crouches, "IcoUp" stands), on their container "icoDownUp".

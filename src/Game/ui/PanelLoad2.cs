@@ -1,6 +1,7 @@
 using Hushhouse.Engine;
+using Hushhouse.Game.State;
 
-namespace Hushhouse.Game.State;
+namespace Hushhouse.Game.UI;
 
 /// <summary>The continue button: loads chapter 1.</summary>
 public class PanelLoad2 : Component

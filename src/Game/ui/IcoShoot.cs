@@ -1,9 +1,10 @@
 using System.Globalization;
 using Hushhouse.Engine;
+using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 using Hushhouse.Game.UI;
 
-namespace Hushhouse.Game.Player;
+namespace Hushhouse.Game.UI;
 
 /// <summary>
 /// The stun-gun fire button "IcoShoot": with a charge left, fires a "bullet" (a rigid body tagged "bullet") from
