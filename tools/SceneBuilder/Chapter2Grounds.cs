@@ -53,6 +53,7 @@ public sealed class Chapter2Grounds : SceneKit
         Ravine();
         Yard();
         Hedges();
+        HidingPlaces();
         Lights();
         PlaceStatics();
         ChapterObjects();
@@ -363,6 +364,33 @@ public sealed class Chapter2Grounds : SceneKit
         Wall("HutE", false, 6, -24.5, -20.5, 0, hut, null, 2.6);
         Box("HutRoof", (4, 2.7, -22.5), (4.6, 0.15, 4.6), Roof);
         Furniture("HutCot", (2.7, 0, -23), [P(MeshShape.Box, (0, 0.25, 0), (0.8, 0.5, 1.9), "#5a4a3a", "fabric")]);
+    }
+
+    // ============================================================== hiding places
+    /// <summary>Somewhere to hide on the bridge way, where the grandmother's patrol can see in: a wardrobe in the
+    /// barn and one in the smokehouse, an outhouse by the chopping block. The hiding camera sits inside behind the
+    /// tappable front (local +z).</summary>
+    void HidingPlaces()
+    {
+        Hide("WardrobeBarn", (-33, 0, 5.35), 180, Wardrobe);
+        Hide("WardrobeSmoke", (-26.35, 0, 19.2), -90, Wardrobe);
+        Hide("Outhouse", (-21, 0, 0.5), 90, OuthouseBooth);
+    }
+
+    static readonly (double W, double H, double D) Wardrobe = (1.0, 2.0, 0.6), OuthouseBooth = (1.3, 2.3, 1.3);
+
+    void Hide(string name, V3 pos, double yaw, (double W, double H, double D) size)
+    {
+        var (w, h, d) = size;
+        var parts = new List<(MeshShape, V3, V3, string, string)> { P(MeshShape.Box, (0, h / 2, 0), (w, h, d), "#3d2816", "planks") };
+        if (d > 1) parts.Add(P(MeshShape.Box, (0, h + 0.08, 0), (w + 0.3, 0.16, d + 0.3), "#2e2622", "roof"));
+        Furniture(name, pos, parts, (0, yaw, 0));
+        double camZ = d / 2 - 0.25;
+        Add(new Obj(name + "Hide") { Position = R(pos), Rotation = (0, yaw, 0) }.Child(
+            new Obj(name + "Cam") { Position = (0, 1.55, camZ), Rotation = (5, 0, 0) }
+                .With(Comp.Of<Camera>().Set(nameof(Camera.FieldOfView), 55))
+                .With(Comp.Of<BoxCollider>().Set(nameof(BoxCollider.Size), new V3(w - 0.05, h - 0.1, 0.1)).Set(nameof(BoxCollider.Center), new V3(0, h / 2 - 1.55, 0.27)))
+                .With(Comp.Of<CameraHide>())));
     }
 
     void Lights()
