@@ -368,13 +368,15 @@ public sealed class Chapter2Grounds : SceneKit
 
     // ============================================================== hiding places
     /// <summary>Somewhere to hide on the bridge way, where the grandmother's patrol can see in: a wardrobe in the
-    /// barn and one in the smokehouse, an outhouse by the chopping block. The hiding camera sits inside behind the
+    /// barn and one in the smokehouse, an outhouse by the chopping block and one behind the hedge by its middle gap, on the way
+    /// east to the dog's yard. The hiding camera sits inside behind the
     /// tappable front (local +z).</summary>
     void HidingPlaces()
     {
         Hide("WardrobeBarn", (-33, 0, 5.35), 180, Wardrobe);
         Hide("WardrobeSmoke", (-26.35, 0, 19.2), -90, Wardrobe);
         Hide("Outhouse", (-21, 0, 0.5), 90, OuthouseBooth);
+        Hide("OuthouseEast", (5, 0, -6.3), -90, OuthouseBooth);
     }
 
     static readonly (double W, double H, double D) Wardrobe = (1.0, 2.0, 0.6), OuthouseBooth = (1.3, 2.3, 1.3);
