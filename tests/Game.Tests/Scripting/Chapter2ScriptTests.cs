@@ -7,7 +7,8 @@ namespace Hushhouse.Game.Tests.Scripting;
 
 /// <summary>
 /// The chapter-2 sessions of tools/scripts played through, headless: both escapes in the ghost mode on five seeds,
-/// the canoe in "Classic" on the seed its file names, and the dog's catch that starts the chapter again.
+/// the canoe in "Classic" on the seed its file names, the dog's catch that starts the chapter again, and the hiding
+/// places on the bridge way.
 /// </summary>
 public class Chapter2ScriptTests
 {
@@ -44,6 +45,33 @@ public class Chapter2ScriptTests
         Assert.Equal(2, VariblesGlobal.Level);
         if (file.Contains("bridge")) Assert.Equal(1, VariblesGlobal.Achievement2);
         else Assert.Equal(1, VariblesGlobal.Achievement3);
+    }
+
+    /// <summary>Each hiding place on the bridge way, reached on foot (with the key of a locked building): a tap hides
+    /// the player, Q leaves.</summary>
+    [Theory]
+    [InlineData("WardrobeBarn", "gm_KeyRed", "KeyRed")]
+    [InlineData("WardrobeSmoke", "gm_KeyGreen", "KeyGreen")]
+    [InlineData("Outhouse", null, null)]
+    [InlineData("OuthouseEast", null, null)]
+    public void The_hiding_places_of_chapter_2_hide_the_player(string place, string? key, string? held)
+    {
+        var take = key == null ? "" : $$"""
+            {"do":"walkTo","object":"{{key}}"}, {"do":"tapObject","object":"{{key}}"}, {"do":"expect","held":"{{held}}"},
+            """;
+        var json = $$"""
+            {"scene":"game2","mode":0,"steps":[
+             {"do":"waitUntil","object":"PanelBlock","active":false,"timeout":25},
+             {{take}}
+             {"do":"walkTo","object":"{{place}}Cam"}, {"do":"tapObject","object":"{{place}}Cam"},
+             {"do":"expect","global":"PlayerHide","equals":1},
+             {"do":"key","key":"Q"},
+             {"do":"expect","global":"PlayerHide","equals":0},
+             {"do":"quit"}]}
+            """;
+        using var s = ScriptSession.Json(json, "game2", 1);
+        var exit = s.Run(60 * 60 * 4);
+        Assert.True(exit == 0, $"{place} ended {exit?.ToString() ?? "never"}:\n{s.Log}");
     }
 
     [Fact]
