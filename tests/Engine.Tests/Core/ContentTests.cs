@@ -128,7 +128,7 @@ public class SceneFormatTests
     /// <summary>The file is read on a worker thread; a fast headless loop outran it by hundreds of frames on a busy
     /// machine, so a test waiting a fixed number of frames for a scene failed now and then.</summary>
     [Fact]
-    public void A_fixed_step_host_loads_a_background_scene_in_the_same_frames_however_busy_the_machine_is()
+    public async Task A_fixed_step_host_loads_a_background_scene_in_the_same_frames_however_busy_the_machine_is()
     {
         int FramesToLoad()
         {
@@ -152,7 +152,7 @@ public class SceneFormatTests
             Assert.Equal(first, FramesToLoad());
             Assert.Equal(first, FramesToLoad());
         }
-        finally { stop.Cancel(); Task.WaitAll(busy); }
+        finally { stop.Cancel(); await Task.WhenAll(busy); }
     }
 }
 
