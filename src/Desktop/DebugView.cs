@@ -37,7 +37,7 @@ internal sealed class DebugView : IDebugDraw
             Vector3 prev = default;
             for (int i = 0; i <= Seg; i++)
             {
-                float a = i * MathF.Tau / Seg, s = MathF.Sin(a) , co = MathF.Cos(a);
+                float a = i * MathF.Tau / Seg, s = MathF.Sin(a), co = MathF.Cos(a);
                 var local = axis switch { 0 => new Vector3(0, s * r.Y, co * r.Z), 1 => new Vector3(s * r.X, 0, co * r.Z), _ => new Vector3(s * r.X, co * r.Y, 0) };
                 var p = center + Vector3.Transform(local, rot);
                 if (i > 0) Raylib.DrawLine3D(prev, p, c);

@@ -170,37 +170,37 @@ internal static class ShapeMeshes
             case MeshShape.Cylinder: return Project(MeshGen.Transform(MeshGen.Cylinder(0.5f, 1f, 16), Matrix4x4.CreateScale(s)), ts);
             case MeshShape.Cone: return Project(MeshGen.Transform(MeshGen.Cone(0.5f, 1f, 16), Matrix4x4.CreateScale(s)), ts);
             case MeshShape.Capsule:
-            {
-                float r = s.X * 0.5f;
-                var c = MeshGen.Capsule(r, MathF.Max(s.Y, 2 * r), 5, 16);
-                return Project(MeshGen.Transform(c, Matrix4x4.CreateScale(1, 1, s.Z / s.X)), ts);
-            }
-            case MeshShape.Torus:
-            {
-                float minor = s.Y * 0.5f, major = MathF.Max(s.X * 0.5f - minor, minor * 0.2f);
-                return Project(MeshGen.Transform(MeshGen.Torus(major, minor, 20, 10), Matrix4x4.CreateScale(1, 1, s.Z / s.X)), ts);
-            }
-            case MeshShape.Hemisphere:
-            {
-                // Upper half of a sphere, open at the bottom, centred on its bounds like every other shape.
-                var sphere = MeshGen.Sphere(0.5f, 12, 18);
-                var remap = new int[sphere.VertexCount];
-                Array.Fill(remap, -1);
-                var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uvs = new List<Vector2>(); var idx = new List<int>();
-                for (int t = 0; t < sphere.Indices.Length; t += 3)
                 {
-                    int a = sphere.Indices[t], b = sphere.Indices[t + 1], c = sphere.Indices[t + 2];
-                    if (sphere.Positions[a].Y < -1e-4f || sphere.Positions[b].Y < -1e-4f || sphere.Positions[c].Y < -1e-4f) continue;
-                    foreach (int v in new[] { a, b, c })
-                    {
-                        if (remap[v] < 0) { remap[v] = pos.Count; pos.Add(sphere.Positions[v]); nrm.Add(sphere.Normals[v]); uvs.Add(sphere.UVs[v]); }
-                        idx.Add(remap[v]);
-                    }
+                    float r = s.X * 0.5f;
+                    var c = MeshGen.Capsule(r, MathF.Max(s.Y, 2 * r), 5, 16);
+                    return Project(MeshGen.Transform(c, Matrix4x4.CreateScale(1, 1, s.Z / s.X)), ts);
                 }
-                var half = new MeshData(pos.ToArray(), nrm.ToArray(), uvs.ToArray(), idx.ToArray());
-                var m = Matrix4x4.CreateScale(s.X, s.Y * 2f, s.Z) * Matrix4x4.CreateTranslation(0, -s.Y * 0.5f, 0);
-                return Project(MeshGen.Transform(half, m), ts);
-            }
+            case MeshShape.Torus:
+                {
+                    float minor = s.Y * 0.5f, major = MathF.Max(s.X * 0.5f - minor, minor * 0.2f);
+                    return Project(MeshGen.Transform(MeshGen.Torus(major, minor, 20, 10), Matrix4x4.CreateScale(1, 1, s.Z / s.X)), ts);
+                }
+            case MeshShape.Hemisphere:
+                {
+                    // Upper half of a sphere, open at the bottom, centred on its bounds like every other shape.
+                    var sphere = MeshGen.Sphere(0.5f, 12, 18);
+                    var remap = new int[sphere.VertexCount];
+                    Array.Fill(remap, -1);
+                    var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uvs = new List<Vector2>(); var idx = new List<int>();
+                    for (int t = 0; t < sphere.Indices.Length; t += 3)
+                    {
+                        int a = sphere.Indices[t], b = sphere.Indices[t + 1], c = sphere.Indices[t + 2];
+                        if (sphere.Positions[a].Y < -1e-4f || sphere.Positions[b].Y < -1e-4f || sphere.Positions[c].Y < -1e-4f) continue;
+                        foreach (int v in new[] { a, b, c })
+                        {
+                            if (remap[v] < 0) { remap[v] = pos.Count; pos.Add(sphere.Positions[v]); nrm.Add(sphere.Normals[v]); uvs.Add(sphere.UVs[v]); }
+                            idx.Add(remap[v]);
+                        }
+                    }
+                    var half = new MeshData(pos.ToArray(), nrm.ToArray(), uvs.ToArray(), idx.ToArray());
+                    var m = Matrix4x4.CreateScale(s.X, s.Y * 2f, s.Z) * Matrix4x4.CreateTranslation(0, -s.Y * 0.5f, 0);
+                    return Project(MeshGen.Transform(half, m), ts);
+                }
             default: return MeshGen.Box(s, ts);
         }
     }

@@ -77,19 +77,19 @@ internal static class Icons
                 Raylib.DrawCircleV(o, t * 0.7f, c);
                 return true;
             case "eye":
-            {
-                Vector2 prevTop = P(-0.5f, 0), prevBottom = prevTop;
-                for (int i = 1; i <= 16; i++)
                 {
-                    float x = -0.5f + i / 16f, y = 0.28f * MathF.Cos(x * MathF.PI);
-                    var top = P(x, -y); var bottom = P(x, y);
-                    Raylib.DrawLineEx(prevTop, top, t, c); Raylib.DrawLineEx(prevBottom, bottom, t, c);
-                    prevTop = top; prevBottom = bottom;
+                    Vector2 prevTop = P(-0.5f, 0), prevBottom = prevTop;
+                    for (int i = 1; i <= 16; i++)
+                    {
+                        float x = -0.5f + i / 16f, y = 0.28f * MathF.Cos(x * MathF.PI);
+                        var top = P(x, -y); var bottom = P(x, y);
+                        Raylib.DrawLineEx(prevTop, top, t, c); Raylib.DrawLineEx(prevBottom, bottom, t, c);
+                        prevTop = top; prevBottom = bottom;
+                    }
+                    Raylib.DrawCircleV(o, s * 0.17f, c);
+                    Raylib.DrawCircleV(o, s * 0.07f, hole);
+                    return true;
                 }
-                Raylib.DrawCircleV(o, s * 0.17f, c);
-                Raylib.DrawCircleV(o, s * 0.07f, hole);
-                return true;
-            }
             case "drop":
                 Raylib.DrawRectangleRec(new Rectangle(P(-0.09f, -0.5f), new Vector2(s * 0.18f, s * 0.5f)), c);
                 Tri(P(-0.36f, -0.02f), P(0.36f, -0.02f), P(0, 0.42f), c);

@@ -165,7 +165,8 @@ internal sealed class InputPoller
             int prev = IndexOf(id);
             _touches[count++] = new Touch
             {
-                FingerId = id, Position = pos,
+                FingerId = id,
+                Position = pos,
                 DeltaPosition = prev >= 0 ? pos - _prevPos[prev] : Vector2.Zero,
                 Phase = prev < 0 ? TouchPhase.Began : (pos == _prevPos[prev] ? TouchPhase.Stationary : TouchPhase.Moved),
             };

@@ -82,12 +82,12 @@ public sealed class CommandLine
                     c.RenderScale = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) && rs >= 0.25f && rs <= 1f ? rs : throw new ArgumentException("--render-scale needs a number from 0.25 to 1");
                     break;
                 case "--size":
-                {
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2) throw new ArgumentException("--size needs WIDTHxHEIGHT");
-                    c.Width = Int(a, parts[0], 320, 7680); c.Height = Int(a, parts[1], 240, 4320);
-                    break;
-                }
+                    {
+                        var parts = Next().Split('x');
+                        if (parts.Length != 2) throw new ArgumentException("--size needs WIDTHxHEIGHT");
+                        c.Width = Int(a, parts[0], 320, 7680); c.Height = Int(a, parts[1], 240, 4320);
+                        break;
+                    }
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--debug-view": c.DebugView = true; break;
                 case "--script": c.Script = Next(); break;

@@ -49,9 +49,16 @@ internal static class Composition
         var o = new DesktopOptions
         {
             Loading = loading,
-            Width = cl.Width, Height = cl.Height, RenderScale = cl.RenderScale, Fullscreen = cl.Fullscreen,
-            Bench = cl.Bench, Frames = cl.Frames, ScreenshotPath = cl.Screenshot, SceneName = scene,
-            ScreenshotFolder = rt.Saves.DataFolder, DebugView = cl.DebugView,
+            Width = cl.Width,
+            Height = cl.Height,
+            RenderScale = cl.RenderScale,
+            Fullscreen = cl.Fullscreen,
+            Bench = cl.Bench,
+            Frames = cl.Frames,
+            ScreenshotPath = cl.Screenshot,
+            SceneName = scene,
+            ScreenshotFolder = rt.Saves.DataFolder,
+            DebugView = cl.DebugView,
         };
         if (rt.Physics is PhysicsSystem ps) o.DebugDrawers = ps.DrawDebug;
         return DesktopHost.Run(rt, o);

@@ -75,27 +75,27 @@ public class BoxPieceTests
         var step = size / new Vector3(nx, ny, nz);
         float area = 0;
         for (int ix = 0; ix < nx; ix++)
-        for (int iy = 0; iy < ny; iy++)
-        for (int iz = 0; iz < nz; iz++)
-        {
-            var min = -size * 0.5f + step * new Vector3(ix, iy, iz);
-            var piece = ShapeMeshes.BoxPiece(size, ts, min, min + step);
-            for (int i = 0; i < piece.VertexCount; i++)
-            {
-                var p = piece.Positions[i];
-                Assert.True(p.X >= min.X - 1e-4f && p.X <= min.X + step.X + 1e-4f && p.Y >= min.Y - 1e-4f && p.Z <= min.Z + step.Z + 1e-4f, $"vertex {p} outside its piece");
-                var n = piece.Normals[i];
-                // Only faces on the whole box's surface are visible; check their UVs against the whole box's.
-                if (MathF.Abs(Vector3.Dot(p, n) - MathF.Abs(Vector3.Dot(size * 0.5f, n))) > 1e-3f) continue;
-                var expected = FaceUv(whole, n, p);
-                Assert.True(Vector2.Distance(expected, piece.UVs[i]) < 1e-3f, $"UV {piece.UVs[i]} at {p} (normal {n}), the whole box has {expected}");
-            }
-            for (int t = 0; t < piece.Indices.Length; t += 3)
-            {
-                var a = piece.Positions[piece.Indices[t]]; var b = piece.Positions[piece.Indices[t + 1]]; var c = piece.Positions[piece.Indices[t + 2]];
-                area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
-            }
-        }
+            for (int iy = 0; iy < ny; iy++)
+                for (int iz = 0; iz < nz; iz++)
+                {
+                    var min = -size * 0.5f + step * new Vector3(ix, iy, iz);
+                    var piece = ShapeMeshes.BoxPiece(size, ts, min, min + step);
+                    for (int i = 0; i < piece.VertexCount; i++)
+                    {
+                        var p = piece.Positions[i];
+                        Assert.True(p.X >= min.X - 1e-4f && p.X <= min.X + step.X + 1e-4f && p.Y >= min.Y - 1e-4f && p.Z <= min.Z + step.Z + 1e-4f, $"vertex {p} outside its piece");
+                        var n = piece.Normals[i];
+                        // Only faces on the whole box's surface are visible; check their UVs against the whole box's.
+                        if (MathF.Abs(Vector3.Dot(p, n) - MathF.Abs(Vector3.Dot(size * 0.5f, n))) > 1e-3f) continue;
+                        var expected = FaceUv(whole, n, p);
+                        Assert.True(Vector2.Distance(expected, piece.UVs[i]) < 1e-3f, $"UV {piece.UVs[i]} at {p} (normal {n}), the whole box has {expected}");
+                    }
+                    for (int t = 0; t < piece.Indices.Length; t += 3)
+                    {
+                        var a = piece.Positions[piece.Indices[t]]; var b = piece.Positions[piece.Indices[t + 1]]; var c = piece.Positions[piece.Indices[t + 2]];
+                        area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+                    }
+                }
         // The pieces' outer surface plus the inner faces between them.
         float outer = 2 * (sx * sy + sy * sz + sx * sz);
         float inner = 2 * ((nx - 1) * sy * sz + (ny - 1) * sx * sz + (nz - 1) * sx * sy);

@@ -53,7 +53,9 @@ internal static class WindowRun
         var shot = Path.Combine(tmp, "shot.png");
         var psi = new ProcessStartInfo(XvfbRun!)
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
         };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ExecutableDll(), "--scene", scene,
                      "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(tmp, "data") })

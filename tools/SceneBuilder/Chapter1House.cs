@@ -219,7 +219,8 @@ public sealed partial class Chapter1House : SceneKit
 
     void Energy(string name, V3 pos) => Add(new Obj(name)
     {
-        Position = R(pos), Solid = true,
+        Position = R(pos),
+        Solid = true,
         Mesh = new MeshSpec(Cylinder, (0.07, 0.14, 0.07), "#20a040", emissive: "#031006"),
     }.With(Comp.Of<BankaEnergy>()));
 

@@ -155,7 +155,9 @@ public class SceneKit
     {
         var o = new Obj(name)
         {
-            Position = R(c), Rotation = rot is { } r ? R(r) : null, Solid = solid,
+            Position = R(c),
+            Rotation = rot is { } r ? R(r) : null,
+            Solid = solid,
             Mesh = new MeshSpec(shape, R(s), color, tex, tex != "" ? ts : null),
         };
         (into ?? Statics).Add(o);

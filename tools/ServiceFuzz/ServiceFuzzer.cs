@@ -103,9 +103,13 @@ public static class ServiceFuzzer
         var rt = host.Runtime;
         var settings = new SimulatedHostSettings
         {
-            VideoReady = rng.Next(5) != 0, IntersReady = rng.Next(2) == 0, BigNativeReady = rng.Next(2) == 0,
-            SupportsExit = rng.Next(4) != 0, LoginSucceeds = rng.Next(4) != 0,
-            VideoSeconds = 0.02f + (float)rng.NextDouble() * 0.4f, IntersSeconds = 0.02f + (float)rng.NextDouble() * 0.2f,
+            VideoReady = rng.Next(5) != 0,
+            IntersReady = rng.Next(2) == 0,
+            BigNativeReady = rng.Next(2) == 0,
+            SupportsExit = rng.Next(4) != 0,
+            LoginSucceeds = rng.Next(4) != 0,
+            VideoSeconds = 0.02f + (float)rng.NextDouble() * 0.4f,
+            IntersSeconds = 0.02f + (float)rng.NextDouble() * 0.2f,
             ArchiveFile = Path.Combine(data, $"archive-{index % 4}.json"),
         };
         var sim = SimulatedJavaHost.Install(rt, settings);

@@ -25,11 +25,11 @@ public static class PrimitiveMesh
             case MeshShape.Cylinder: return Scaled(MeshGen.Cylinder(0.5f, 1f), s);
             case MeshShape.Cone: return Scaled(MeshGen.Cone(0.5f, 1f), s);
             case MeshShape.Capsule:
-            {
-                // Keep the caps round: radius from the width, total height from Y.
-                float r = MathF.Max(0.001f, s.X * 0.5f);
-                return MeshGen.Capsule(r, MathF.Max(s.Y, 2 * r));
-            }
+                {
+                    // Keep the caps round: radius from the width, total height from Y.
+                    float r = MathF.Max(0.001f, s.X * 0.5f);
+                    return MeshGen.Capsule(r, MathF.Max(s.Y, 2 * r));
+                }
             case MeshShape.Torus: return Scaled(MeshGen.Torus(0.35f, 0.15f), s);
             default: return MeshGen.Box(s, uvScale);
         }

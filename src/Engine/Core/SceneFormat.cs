@@ -179,28 +179,28 @@ internal sealed class ObjectFactory
                     break;
                 case "keep": if (Bool(v, file, o.Path, "keep")) o.Persistent = true; break;
                 case "mesh":
-                {
-                    var mr = o.GetComponent<MeshRenderer>() ?? (MeshRenderer)o.AddComponent(new MeshRenderer());
-                    SetFields(mr, v, file, o.Path, skipType: true, shorthand: true);
-                    break;
-                }
+                    {
+                        var mr = o.GetComponent<MeshRenderer>() ?? (MeshRenderer)o.AddComponent(new MeshRenderer());
+                        SetFields(mr, v, file, o.Path, skipType: true, shorthand: true);
+                        break;
+                    }
                 case "rect":
-                {
-                    var r = o.GetComponent<UiRect>() ?? (UiRect)o.AddComponent(new UiRect());
-                    SetFields(r, v, file, o.Path, skipType: true, shorthand: true);
-                    break;
-                }
+                    {
+                        var r = o.GetComponent<UiRect>() ?? (UiRect)o.AddComponent(new UiRect());
+                        SetFields(r, v, file, o.Path, skipType: true, shorthand: true);
+                        break;
+                    }
                 case "components":
                     if (v.ValueKind != JsonValueKind.Array) throw new ContentException(file, o.Path, "components", "expected an array");
-                {
-                    // The n-th entry of a type merges into the n-th component of that type the object had before
-                    // this list (a prefab instance overriding its prefab); further entries add components, so a
-                    // prefab may carry two colliders (a solid one and a trigger).
-                    var before = new List<Component>(o.Components);
-                    var seen = new Dictionary<Type, int>();
-                    foreach (var c in v.EnumerateArray()) AddOrMergeComponent(o, c, file, before, seen);
-                    break;
-                }
+                    {
+                        // The n-th entry of a type merges into the n-th component of that type the object had before
+                        // this list (a prefab instance overriding its prefab); further entries add components, so a
+                        // prefab may carry two colliders (a solid one and a trigger).
+                        var before = new List<Component>(o.Components);
+                        var seen = new Dictionary<Type, int>();
+                        foreach (var c in v.EnumerateArray()) AddOrMergeComponent(o, c, file, before, seen);
+                        break;
+                    }
                 case "children":
                     if (v.ValueKind != JsonValueKind.Array) throw new ContentException(file, o.Path, "children", "expected an array");
                     foreach (var c in v.EnumerateArray()) Build(c, o, file);

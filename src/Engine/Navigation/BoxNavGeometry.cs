@@ -77,28 +77,28 @@ internal sealed class BoxNavGeometry : INavGeometry
         int z0 = BucketZ(feet.Z - radius), z1 = BucketZ(feet.Z + radius);
         var solids = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_solids);
         for (int bz = Math.Max(z0, 0); bz <= Math.Min(z1, _bucketsZ - 1); bz++)
-        for (int bx = Math.Max(x0, 0); bx <= Math.Min(x1, _bucketsX - 1); bx++)
-        {
-            int b = bz * _bucketsX + bx;
-            for (int k = _bucketStart[b]; k < _bucketStart[b + 1]; k++)
+            for (int bx = Math.Max(x0, 0); bx <= Math.Min(x1, _bucketsX - 1); bx++)
             {
-                ref readonly var s = ref solids[_bucketItems[k]];
-                if (s.Min.Y >= top) continue;
-                float cx = Math.Clamp(feet.X, s.Min.X, s.Max.X), cz = Math.Clamp(feet.Z, s.Min.Z, s.Max.Z);
-                float dx = feet.X - cx, dz = feet.Z - cz;
-                if (dx * dx + dz * dz >= radius * radius) continue;
-                float solidTop = s.Max.Y;
-                if (s.IsRamp)
+                int b = bz * _bucketsX + bx;
+                for (int k = _bucketStart[b]; k < _bucketStart[b + 1]; k++)
                 {
-                    // Highest point of the wedge inside the square around the circle: conservative.
-                    float ax = Math.Clamp(feet.X - radius, s.Min.X, s.Max.X), bxx = Math.Clamp(feet.X + radius, s.Min.X, s.Max.X);
-                    float az = Math.Clamp(feet.Z - radius, s.Min.Z, s.Max.Z), bzz = Math.Clamp(feet.Z + radius, s.Min.Z, s.Max.Z);
-                    solidTop = Math.Max(Math.Max(TopAt(in s, ax, az, out _), TopAt(in s, bxx, bzz, out _)),
-                                        Math.Max(TopAt(in s, ax, bzz, out _), TopAt(in s, bxx, az, out _)));
+                    ref readonly var s = ref solids[_bucketItems[k]];
+                    if (s.Min.Y >= top) continue;
+                    float cx = Math.Clamp(feet.X, s.Min.X, s.Max.X), cz = Math.Clamp(feet.Z, s.Min.Z, s.Max.Z);
+                    float dx = feet.X - cx, dz = feet.Z - cz;
+                    if (dx * dx + dz * dz >= radius * radius) continue;
+                    float solidTop = s.Max.Y;
+                    if (s.IsRamp)
+                    {
+                        // Highest point of the wedge inside the square around the circle: conservative.
+                        float ax = Math.Clamp(feet.X - radius, s.Min.X, s.Max.X), bxx = Math.Clamp(feet.X + radius, s.Min.X, s.Max.X);
+                        float az = Math.Clamp(feet.Z - radius, s.Min.Z, s.Max.Z), bzz = Math.Clamp(feet.Z + radius, s.Min.Z, s.Max.Z);
+                        solidTop = Math.Max(Math.Max(TopAt(in s, ax, az, out _), TopAt(in s, bxx, bzz, out _)),
+                                            Math.Max(TopAt(in s, ax, bzz, out _), TopAt(in s, bxx, az, out _)));
+                    }
+                    if (solidTop > bottom) return false;
                 }
-                if (solidTop > bottom) return false;
             }
-        }
         return true;
     }
 
@@ -181,12 +181,12 @@ internal sealed class BoxNavGeometry : INavGeometry
                 var s = _solids[i];
                 int x0 = BucketX(s.Min.X), x1 = BucketX(s.Max.X), z0 = BucketZ(s.Min.Z), z1 = BucketZ(s.Max.Z);
                 for (int bz = z0; bz <= z1; bz++)
-                for (int bx = x0; bx <= x1; bx++)
-                {
-                    int b = bz * _bucketsX + bx;
-                    if (pass == 0) counts[b + 1]++;
-                    else _bucketItems[cursor![b]++] = i;
-                }
+                    for (int bx = x0; bx <= x1; bx++)
+                    {
+                        int b = bz * _bucketsX + bx;
+                        if (pass == 0) counts[b + 1]++;
+                        else _bucketItems[cursor![b]++] = i;
+                    }
             }
             if (pass == 0)
             {

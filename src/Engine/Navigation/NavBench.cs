@@ -130,12 +130,12 @@ internal static class NavBench
             }
             // Pillars in the room centres.
             for (int px = 0; px < 5; px++)
-            for (int pz = 0; pz < 5; pz++)
-            {
-                float cx = px * 8f + 2.5f, cz = pz * 8f + 2.5f;
-                if (cx > 17 && cx < 21) continue;
-                g.AddBox(new Vector3(cx - 0.3f, y0, cz - 0.3f), new Vector3(cx + 0.3f, y1, cz + 0.3f));
-            }
+                for (int pz = 0; pz < 5; pz++)
+                {
+                    float cx = px * 8f + 2.5f, cz = pz * 8f + 2.5f;
+                    if (cx > 17 && cx < 21) continue;
+                    g.AddBox(new Vector3(cx - 0.3f, y0, cz - 0.3f), new Vector3(cx + 0.3f, y1, cz + 0.3f));
+                }
         }
         // Garden ramp along the east side: up to a 1 unit terrace.
         g.AddRamp(new Vector3(size + 2, 0, 26), new Vector3(size + 6, 1, 30), NavRampRise.PositiveX);

@@ -130,30 +130,30 @@ public sealed class NavGrid
         // Extra room: hits that are dropped (steep, no headroom) must not crowd out lower floors.
         var hits = new NavSurfaceHit[Math.Min(settings.MaxLevelsPerColumn * 2 + 4, 512)];
         for (int iz = 0; iz < sizeZ; iz++)
-        for (int ix = 0; ix < sizeX; ix++)
-        {
-            int col = iz * sizeX + ix;
-            columnStart[col] = count;
-            float x = settings.BoundsMin.X + (ix + 0.5f) * cs, z = settings.BoundsMin.Z + (iz + 0.5f) * cs;
-            int n = geometry.CastDown(new Vector3(x, settings.BoundsMax.Y, z), size.Y, hits);
-            int levels = 0;
-            float previous = float.PositiveInfinity;
-            rawStart[col] = rawCount;
-            if (rawCount + n > rawY.Length) Array.Resize(ref rawY, Math.Max(rawY.Length * 2, rawCount + n));
-            for (int h = 0; h < n; h++) rawY[rawCount++] = hits[h].Height;
-            for (int h = 0; h < n && levels < settings.MaxLevelsPerColumn; h++)
+            for (int ix = 0; ix < sizeX; ix++)
             {
-                var hit = hits[h];
-                // Any surface sits on solid: a floor less than the agent height below it has no headroom.
-                bool roomy = previous - hit.Height >= settings.AgentHeight;
-                previous = hit.Height;
-                if (!roomy || hit.Normal.Y < minNormalY) continue;
-                if (!geometry.IsClear(new Vector3(x, hit.Height + lift, z), settings.AgentRadius, clearHeight)) continue;
-                if (count == cells.Length) Array.Resize(ref cells, cells.Length * 2);
-                cells[count++] = new Cell { Y = hit.Height, X = (ushort)ix, Z = (ushort)iz, Links = AllUnlinked };
-                levels++;
+                int col = iz * sizeX + ix;
+                columnStart[col] = count;
+                float x = settings.BoundsMin.X + (ix + 0.5f) * cs, z = settings.BoundsMin.Z + (iz + 0.5f) * cs;
+                int n = geometry.CastDown(new Vector3(x, settings.BoundsMax.Y, z), size.Y, hits);
+                int levels = 0;
+                float previous = float.PositiveInfinity;
+                rawStart[col] = rawCount;
+                if (rawCount + n > rawY.Length) Array.Resize(ref rawY, Math.Max(rawY.Length * 2, rawCount + n));
+                for (int h = 0; h < n; h++) rawY[rawCount++] = hits[h].Height;
+                for (int h = 0; h < n && levels < settings.MaxLevelsPerColumn; h++)
+                {
+                    var hit = hits[h];
+                    // Any surface sits on solid: a floor less than the agent height below it has no headroom.
+                    bool roomy = previous - hit.Height >= settings.AgentHeight;
+                    previous = hit.Height;
+                    if (!roomy || hit.Normal.Y < minNormalY) continue;
+                    if (!geometry.IsClear(new Vector3(x, hit.Height + lift, z), settings.AgentRadius, clearHeight)) continue;
+                    if (count == cells.Length) Array.Resize(ref cells, cells.Length * 2);
+                    cells[count++] = new Cell { Y = hit.Height, X = (ushort)ix, Z = (ushort)iz, Links = AllUnlinked };
+                    levels++;
+                }
             }
-        }
         columnStart[columns] = count;
         rawStart[columns] = rawCount;
         if (settings.ErodeLedges && settings.AgentRadius > 0)
@@ -259,17 +259,17 @@ public sealed class NavGrid
                 float ex = s.BoundsMin.X + (cell.X + 0.5f) * cs + DirX[d] * half;
                 float ez = s.BoundsMin.Z + (cell.Z + 0.5f) * cs + DirZ[d] * half;
                 for (int z = Math.Max(0, cell.Z - reach); z <= Math.Min(sizeZ - 1, cell.Z + reach); z++)
-                for (int x = Math.Max(0, cell.X - reach); x <= Math.Min(sizeX - 1, cell.X + reach); x++)
-                {
-                    float cx = s.BoundsMin.X + (x + 0.5f) * cs, cz = s.BoundsMin.Z + (z + 0.5f) * cs;
-                    // Distance from the centre to the edge segment (it runs across direction d, cs long).
-                    float ax = DirX[d] != 0 ? cx - ex : MathF.Max(0f, MathF.Abs(cx - ex) - half);
-                    float az = DirZ[d] != 0 ? cz - ez : MathF.Max(0f, MathF.Abs(cz - ez) - half);
-                    if (ax * ax + az * az >= r * r) continue;
-                    int col = z * sizeX + x;
-                    for (int i = columnStart[col]; i < columnStart[col + 1]; i++)
-                        if (MathF.Abs(cells[i].Y - cell.Y) <= s.MaxStep + r) remove[i] = true;
-                }
+                    for (int x = Math.Max(0, cell.X - reach); x <= Math.Min(sizeX - 1, cell.X + reach); x++)
+                    {
+                        float cx = s.BoundsMin.X + (x + 0.5f) * cs, cz = s.BoundsMin.Z + (z + 0.5f) * cs;
+                        // Distance from the centre to the edge segment (it runs across direction d, cs long).
+                        float ax = DirX[d] != 0 ? cx - ex : MathF.Max(0f, MathF.Abs(cx - ex) - half);
+                        float az = DirZ[d] != 0 ? cz - ez : MathF.Max(0f, MathF.Abs(cz - ez) - half);
+                        if (ax * ax + az * az >= r * r) continue;
+                        int col = z * sizeX + x;
+                        for (int i = columnStart[col]; i < columnStart[col + 1]; i++)
+                            if (MathF.Abs(cells[i].Y - cell.Y) <= s.MaxStep + r) remove[i] = true;
+                    }
             }
         }
         int kept = 0, columns = sizeX * sizeZ;

@@ -344,7 +344,13 @@ internal sealed class CharacterMotor : IDisposable
         if (_hitCount == _hits.Length) return;
         _hits[_hitCount++] = new MotorHit
         {
-            Shape = s, Body = s.Body, Point = point, Normal = n, MoveDirection = dir, MoveLength = len, Flags = _flags,
+            Shape = s,
+            Body = s.Body,
+            Point = point,
+            Normal = n,
+            MoveDirection = dir,
+            MoveLength = len,
+            Flags = _flags,
         };
     }
 

@@ -206,24 +206,24 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
                 d = ShapeDesc.Sphere(SanitiseF(s.Radius * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)), c), centre, c, c.IsTrigger);
                 break;
             case CapsuleCollider cap:
-            {
-                float axisScale = cap.Direction == 0 ? abs.X : cap.Direction == 2 ? abs.Z : abs.Y;
-                float radScale = cap.Direction == 0 ? MathF.Max(abs.Y, abs.Z) : cap.Direction == 2 ? MathF.Max(abs.X, abs.Y) : MathF.Max(abs.X, abs.Z);
-                float r = SanitiseF(cap.Radius * radScale, c);
-                d = ShapeDesc.Capsule(r, MathF.Max(cap.Height * axisScale, 2 * r), centre, c, c.IsTrigger);
-                if (cap.Direction == 0) rot = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), rot);
-                else if (cap.Direction == 2) rot = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), rot);
-                break;
-            }
+                {
+                    float axisScale = cap.Direction == 0 ? abs.X : cap.Direction == 2 ? abs.Z : abs.Y;
+                    float radScale = cap.Direction == 0 ? MathF.Max(abs.Y, abs.Z) : cap.Direction == 2 ? MathF.Max(abs.X, abs.Y) : MathF.Max(abs.X, abs.Z);
+                    float r = SanitiseF(cap.Radius * radScale, c);
+                    d = ShapeDesc.Capsule(r, MathF.Max(cap.Height * axisScale, 2 * r), centre, c, c.IsTrigger);
+                    if (cap.Direction == 0) rot = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), rot);
+                    else if (cap.Direction == 2) rot = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), rot);
+                    break;
+                }
             case MeshCollider:
-            {
-                var mr = o.GetComponent<MeshRenderer>();
-                if (mr == null) { Log.Warn("physics", $"mesh collider on '{o.Path}' has no mesh; ignored"); return null; }
-                var (verts, idx) = MeshColliderData.Build(mr, scale);
-                d = ShapeDesc.Mesh(verts, idx, c);
-                d.Center = centre;
-                break;
-            }
+                {
+                    var mr = o.GetComponent<MeshRenderer>();
+                    if (mr == null) { Log.Warn("physics", $"mesh collider on '{o.Path}' has no mesh; ignored"); return null; }
+                    var (verts, idx) = MeshColliderData.Build(mr, scale);
+                    d = ShapeDesc.Mesh(verts, idx, c);
+                    d.Center = centre;
+                    break;
+                }
             default:
                 return null;
         }
@@ -409,7 +409,9 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         proxy.Owner = o;
         var motor = new CharacterMotor(_world, o.Position, c.Height, c.Radius, c.Center, proxy)
         {
-            SlopeLimit = c.SlopeLimit, StepOffset = c.StepOffset, SkinWidth = c.SkinWidth,
+            SlopeLimit = c.SlopeLimit,
+            StepOffset = c.StepOffset,
+            SkinWidth = c.SkinWidth,
         };
         var st = new ControllerState { Motor = motor, Proxy = proxy, SyncedVersion = o.TransformVersion, Height = c.Height, Radius = c.Radius, Center = c.Center };
         motor.Hit = h => OnMotorHit(c, h);
@@ -628,8 +630,12 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     {
         var m = new NavAgentMotion(_grid!, a.Owner.Position)
         {
-            Speed = a.Speed, AngularSpeed = a.AngularSpeed, Acceleration = a.Acceleration,
-            StoppingDistance = a.StoppingDistance, Radius = a.Radius, Height = a.AgentHeight,
+            Speed = a.Speed,
+            AngularSpeed = a.AngularSpeed,
+            Acceleration = a.Acceleration,
+            StoppingDistance = a.StoppingDistance,
+            Radius = a.Radius,
+            Height = a.AgentHeight,
         };
         float r = a.Radius, h = a.AgentHeight;
         m.IsBlocked = (from, to) => AgentBlocked(from, to, r, h);

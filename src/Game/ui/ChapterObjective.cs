@@ -40,8 +40,11 @@ public class ChapterObjective : Component
         var o = rt.CreateObject(ObjectName, canvas);
         o.AddComponent(new UiRect
         {
-            AnchorMin = new(0.5f, 1f), AnchorMax = new(0.5f, 1f), Pivot = new(0.5f, 1f),
-            AnchoredPosition = new(0, -96), Size = new(900, 48),
+            AnchorMin = new(0.5f, 1f),
+            AnchorMax = new(0.5f, 1f),
+            Pivot = new(0.5f, 1f),
+            AnchoredPosition = new(0, -96),
+            Size = new(900, 48),
         });
         o.AddComponent(new UiGroup { Alpha = 0f, BlocksPointer = false });
         o.AddComponent(new Text { Content = content, FontSize = 30f, Color = new Color(0.95f, 0.9f, 0.78f), Alignment = TextAlign.MiddleCenter });

@@ -65,7 +65,7 @@ public class BasementPitTests
         var (w, walk) = Open();
         using (w)
         {
-            Assert.False(walk.Grid.FindPath(StairFoot, WallSide, new List<Vector3>()) , "the walkable grid leads past the pit without the plank");
+            Assert.False(walk.Grid.FindPath(StairFoot, WallSide, new List<Vector3>()), "the walkable grid leads past the pit without the plank");
             PutFeet(walk, StairFoot);
             float west = WalkWest(walk);
             Assert.True(west > 3.3f, $"walking on without the plank the feet reached x {west:0.00} at floor level (the pit's far edge is at 3.14)");

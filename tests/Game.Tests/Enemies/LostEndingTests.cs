@@ -243,9 +243,15 @@ public class LostEndingTests
     }
 
     [Theory]
-    [InlineData(LostEnding.KickSound)] [InlineData(LostEnding.GrandmaLaugh)] [InlineData(LostEnding.GrandpaLaugh)]
-    [InlineData(LostEnding.DropSound)] [InlineData(LostEnding.Whistle)] [InlineData(LostEnding.Dogs)]
-    [InlineData(LostEnding.DogAttack)] [InlineData(LostEnding.DeathGroan)] [InlineData(LostEnding.DeadSound)]
+    [InlineData(LostEnding.KickSound)]
+    [InlineData(LostEnding.GrandmaLaugh)]
+    [InlineData(LostEnding.GrandpaLaugh)]
+    [InlineData(LostEnding.DropSound)]
+    [InlineData(LostEnding.Whistle)]
+    [InlineData(LostEnding.Dogs)]
+    [InlineData(LostEnding.DogAttack)]
+    [InlineData(LostEnding.DeathGroan)]
+    [InlineData(LostEnding.DeadSound)]
     public void Every_sound_the_endings_spawn_plays_its_own_synthesised_clip_once(string path)
     {
         using var w = new GameWorld();

@@ -131,9 +131,15 @@ public class ZoneAndHintTests
     }
 
     [Theory]
-    [InlineData(nameof(Zone1))] [InlineData(nameof(Zone2))] [InlineData(nameof(game2PaTrigger2))]
-    [InlineData(nameof(HelpShkaff))] [InlineData(nameof(HelpCar))] [InlineData(nameof(HelpDiraPol))]
-    [InlineData(nameof(HelpSafeZona))] [InlineData(nameof(HelpSafeZona2))] [InlineData(nameof(game2MostDeathTtrigger))]
+    [InlineData(nameof(Zone1))]
+    [InlineData(nameof(Zone2))]
+    [InlineData(nameof(game2PaTrigger2))]
+    [InlineData(nameof(HelpShkaff))]
+    [InlineData(nameof(HelpCar))]
+    [InlineData(nameof(HelpDiraPol))]
+    [InlineData(nameof(HelpSafeZona))]
+    [InlineData(nameof(HelpSafeZona2))]
+    [InlineData(nameof(game2MostDeathTtrigger))]
     [InlineData(nameof(game2PaTrigger))]
     public void Every_volume_hides_its_editor_mesh_when_it_starts(string component)
     {
