@@ -494,7 +494,8 @@ public sealed class Chapter2Grounds : SceneKit
 
     Obj Volume(string name, V3 at, V3 size, Comp behaviour, string comment) => Add(new Obj(name)
     {
-        Position = R(at), Comment = comment,
+        Position = R(at),
+        Comment = comment,
         Mesh = new MeshSpec(MeshShape.Box, R(size), "#40a0ff"),
     }.With(TriggerBox(size)).With(behaviour));
 

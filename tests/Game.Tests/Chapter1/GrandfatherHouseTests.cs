@@ -1,11 +1,11 @@
 using System.Numerics;
 using Hushhouse.Engine;
 using Hushhouse.Engine.Navigation;
-using Hushhouse.Game.UI;
 using Hushhouse.Game.Enemies;
 using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;
+using Hushhouse.Game.UI;
 using Hushhouse.Game.World;
 using Xunit.Abstractions;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using System.Reflection;
 using Hushhouse.Engine;
 using Hushhouse.Engine.Navigation;
-using Hushhouse.Game.UI;
 using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;
+using Hushhouse.Game.UI;
 using Hushhouse.Game.World;
 using Xunit.Sdk;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Hushhouse.Engine;
-using Hushhouse.Game.UI;
 using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;
+using Hushhouse.Game.UI;
 using Hushhouse.Game.World;
 using Xunit.Abstractions;
 using Xunit.Sdk;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Hushhouse.Engine;
-using Hushhouse.Game.UI;
 using Hushhouse.Game.Enemies;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;
+using Hushhouse.Game.UI;
 using static Hushhouse.Game.Tests.Enemies.GrandmaScenes;
 
 namespace Hushhouse.Game.Tests.Enemies;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Hushhouse.Engine;
-using Hushhouse.Game.UI;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;
+using Hushhouse.Game.UI;
 
 namespace Hushhouse.Game.Tests.State;
 
