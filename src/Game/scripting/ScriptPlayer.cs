@@ -65,6 +65,7 @@ public sealed class ScriptPlayer : Component
     protected override void OnFrame()
     {
         if (_finished) return;
+        if (Trace && Time.FrameCount % 60 == 0) TraceEnemies();
         if (_index >= _steps.Count)
         {
             // A script is a test: one that never says it is done has not shown that it got there.
@@ -96,6 +97,17 @@ public sealed class ScriptPlayer : Component
     }
 
     protected override void OnDestroyed() => ReleaseKeys();
+
+    /// <summary>HH_SCRIPT_TRACE: where the enemies are and what they do, once a second.</summary>
+    private void TraceEnemies()
+    {
+        var parts = new List<string>();
+        if (Find(SceneNamesWorld.Player) is { } p) parts.Add($"player {p.Position:0.0}");
+        foreach (var n in new[] { "GrandMA", "GrandPA" })
+            if (Find(n) is { } e)
+                parts.Add($"{n} {e.Position:0.0} state {(e.GetComponent<Enemies.HumanMa>()?.State ?? e.GetComponent<Enemies.HumanPa>()?.State ?? -1)}");
+        Log.Info("script", $"t={Time.GameSeconds:0} " + string.Join("; ", parts));
+    }
 
     private static string Subject(JsonElement step) =>
         step.TryGetProperty("object", out var o) ? " " + o.GetString()
