@@ -363,11 +363,21 @@ public sealed class ScriptPlayer : Component
             bool isActive = FindActive(obj.GetString()!) != null;
             if (isActive != want) return $"'{obj.GetString()}' is {(isActive ? "active" : "not active")}";
         }
+        if (step.TryGetProperty("playerNear", out var pn))
+        {
+            var at = Vec(pn);
+            float within = step.TryGetProperty("distance", out var pd) ? pd.GetSingle() : 1f;
+            var player = Find(SceneNamesWorld.Player);
+            if (player == null || Vector3.Distance(player.Position, at) > within)
+                return $"the player is at {player?.Position}, not within {within:0.##} of {at}";
+        }
         if (step.TryGetProperty("farFrom", out var far))
         {
             var other = Find(far.GetString()!);
             float want = step.TryGetProperty("distance", out var dd) ? dd.GetSingle() : 8f;
-            if (other != null && Find(SceneNamesWorld.Player) is { } p && Vector3.Distance(other.Position, p.Position) <= want)
+            // Another storey counts as far: floors stand between.
+            if (other != null && Find(SceneNamesWorld.Player) is { } p && MathF.Abs(other.Position.Y - p.Position.Y) < 2f
+                && Vector3.Distance(other.Position, p.Position) <= want)
                 return $"'{far.GetString()}' is {Vector3.Distance(other.Position, p.Position):0.0} m from the player, not beyond {want:0.#}";
         }
         return null;
@@ -423,7 +433,7 @@ public sealed class ScriptPlayer : Component
         public readonly List<(DoorBase Door, BoxCollider Leaf)> Doors = new();
         public DoorBase? Opening;
         public int DoorPhase, DoorFrames;
-        public int LookFrame, Sidesteps, Replans;
+        public int LookFrame, Sidesteps, Replans, Deaths;
         public float SideTime;
         public Key SideKey;
     }
@@ -463,6 +473,11 @@ public sealed class ScriptPlayer : Component
         float dt = Time.UnscaledDelta;
         if (Find(SceneNamesWorld.Player) == null) { ReleaseKeys(); return true; } // the walk led into an escape: the next scene has no player
         var player = PlayerObject();
+        if (VariblesGlobal.Death != w.Deaths)
+        {
+            HoldKey(Key.W, false);
+            throw new StepFailed($"caught on the way to {w.Label} (captures: {VariblesGlobal.Death}); the player is at {player.Position}");
+        }
 
         if (w.Opening != null)
         {
@@ -615,7 +630,7 @@ public sealed class ScriptPlayer : Component
 
     private WalkState PlanWalk(JsonElement step)
     {
-        var w = new WalkState();
+        var w = new WalkState { Deaths = VariblesGlobal.Death };
         var player = PlayerObject();
         float? range = step.TryGetProperty("range", out var rg) ? rg.GetSingle() : null;
         if (step.TryGetProperty("object", out var on))
@@ -911,14 +926,13 @@ public sealed class ScriptPlayer : Component
     /// <summary>A shut door whose leaf the path crosses within the next metres.</summary>
     private static (DoorBase Door, BoxCollider Leaf)? DoorAhead(WalkState w, Vector3 feet)
     {
-        const float Look = 1.6f, Clearance = 0.45f;
+        const float Look = 1.6f;
         foreach (var d in w.Doors)
         {
             var o = d.Door.Owner;
             if (d.Door.Open || o.IsDestroyed || !o.ActiveInHierarchy || !d.Leaf.Enabled) continue;
             var centre = o.TransformPoint(d.Leaf.Center);
             if (Vector3.Distance(centre, feet) > Look + 2f) continue;
-            var half = d.Leaf.Size * o.LossyScale * 0.5f + new Vector3(Clearance, 0, Clearance);
             var inv = Quaternion.Inverse(o.Rotation);
             var from = feet + new Vector3(0, 1f, 0);
             float left = Look;
@@ -927,7 +941,7 @@ public sealed class ScriptPlayer : Component
                 var to = w.Corners[i] + new Vector3(0, 1f, 0);
                 float seg = Vector3.Distance(from, to);
                 if (seg > left) to = from + (to - from) * (left / seg);
-                if (SegmentHitsBox(Vector3.Transform(from - centre, inv), Vector3.Transform(to - centre, inv), half)) return d;
+                if (CrossesShutLeaf(Vector3.Transform(from - centre, inv), Vector3.Transform(to - centre, inv), d.Leaf.Size * o.LossyScale * 0.5f)) return d;
                 left -= seg;
                 from = to;
             }
@@ -935,23 +949,18 @@ public sealed class ScriptPlayer : Component
         return null;
     }
 
-    /// <summary>Slab test of a segment against a box about the origin (x and z; y within the height).</summary>
-    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 half)
+    /// <summary>Whether a segment (leaf-local: the leaf spans x, its faces look along z) passes through the shut
+    /// leaf's plane within the doorway: from one side of the door to the other, not along the wall beside it.</summary>
+    private static bool CrossesShutLeaf(Vector3 a, Vector3 b, Vector3 half)
     {
         if (MathF.Abs(a.Y) > half.Y + 0.5f) return false;
-        float t0 = 0, t1 = 1;
-        var d = b - a;
-        for (int axis = 0; axis < 3; axis += 2)
-        {
-            float p = axis == 0 ? a.X : a.Z, v = axis == 0 ? d.X : d.Z, h = axis == 0 ? half.X : half.Z;
-            if (MathF.Abs(v) < 1e-6f) { if (MathF.Abs(p) > h) return false; continue; }
-            float ta = (-h - p) / v, tb = (h - p) / v;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            t0 = MathF.Max(t0, ta);
-            t1 = MathF.Min(t1, tb);
-            if (t0 > t1) return false;
-        }
-        return true;
+        const float Skin = 0.05f;
+        // Touching the leaf already counts (the capsule stands against it).
+        if (MathF.Abs(a.Z) < half.Z + 0.4f && MathF.Abs(a.X) < half.X && MathF.Sign(a.Z) != MathF.Sign(b.Z)) return true;
+        if (a.Z * b.Z >= 0 && MathF.Abs(b.Z) > half.Z + Skin) return false;
+        float t = MathF.Abs(a.Z - b.Z) < 1e-6f ? 0f : a.Z / (a.Z - b.Z);
+        float x = a.X + (b.X - a.X) * Math.Clamp(t, 0f, 1f);
+        return MathF.Abs(x) <= half.X + 0.1f;
     }
 
     /// <summary>Aims at the shut door on the way, steps out of its swing and taps it; true once it is open.</summary>
