@@ -375,10 +375,13 @@ public sealed class ScriptPlayer : Component
         {
             var other = Find(far.GetString()!);
             float want = step.TryGetProperty("distance", out var dd) ? dd.GetSingle() : 8f;
+            // From the player, or from a place the script is about to go ("of": a point or an object).
+            Vector3? from = step.TryGetProperty("of", out var of)
+                ? of.ValueKind == JsonValueKind.Array ? Vec(of) : FindActive(of.GetString()!)?.Position
+                : Find(SceneNamesWorld.Player)?.Position;
             // Another storey counts as far: floors stand between.
-            if (other != null && Find(SceneNamesWorld.Player) is { } p && MathF.Abs(other.Position.Y - p.Position.Y) < 2f
-                && Vector3.Distance(other.Position, p.Position) <= want)
-                return $"'{far.GetString()}' is {Vector3.Distance(other.Position, p.Position):0.0} m from the player, not beyond {want:0.#}";
+            if (other != null && from is { } p && MathF.Abs(other.Position.Y - p.Y) < 2f && Vector3.Distance(other.Position, p) <= want)
+                return $"'{far.GetString()}' is {Vector3.Distance(other.Position, p):0.0} m from {(step.TryGetProperty("of", out _) ? p.ToString() : "the player")}, not beyond {want:0.#}";
         }
         return null;
     }
