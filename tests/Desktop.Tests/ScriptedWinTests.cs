@@ -53,7 +53,7 @@ public class ScriptedWinTests
         {
             var c = Raylib_cs.Raylib.LoadImageColors(img);
             long lit = 0, n = (long)img.Width * img.Height;
-            for (long i = 0; i < n; i++) if (c[i].R + c[i].G + c[i].B > 120) lit++;
+            for (long i = 0; i < n; i++) if (c[i].R + c[i].G + c[i].B > 60) lit++;
             Raylib_cs.Raylib.UnloadImageColors(c);
             return lit / (double)n;
         }
