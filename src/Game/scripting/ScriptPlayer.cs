@@ -435,7 +435,7 @@ public sealed class ScriptPlayer : Component
         public float Best = float.MaxValue, SinceProgress, Elapsed, Timeout, BotWait;
         public readonly List<(DoorBase Door, BoxCollider Leaf)> Doors = new();
         public DoorBase? Opening;
-        public int DoorPhase, DoorFrames;
+        public int DoorPhase, DoorFrames, DoorTries;
         public int LookFrame, Sidesteps, Replans, Deaths;
         public float SideTime;
         public Key SideKey;
@@ -532,6 +532,7 @@ public sealed class ScriptPlayer : Component
                 throw new StepFailed($"the way to {w.Label} passes the code door '{door.Door.Owner.Name}', still shut: key its code first");
             Log.Info("script", $"opening '{door.Door.Owner.Name}' on the way to {w.Label}");
             w.Opening = door.Door;
+            w.DoorTries = 0;
             w.DoorPhase = 0;
             w.DoorFrames = 0;
             _frames = 0;
@@ -987,6 +988,13 @@ public sealed class ScriptPlayer : Component
                 return false;
             default:
                 if (++w.DoorFrames < 3) return false;
+                if (!door.Open && w.DoorTries++ < 2)
+                {
+                    // A tap can be lost to a long frame (the press and the release fall more than 0.3 s apart): again.
+                    w.DoorPhase = 0;
+                    _frames = 0;
+                    return false;
+                }
                 if (!door.Open) throw new StepFailed($"the way to {w.Label} passes '{door.Owner.Name}', which did not open at a tap (holding '{VariblesGlobal.SelectObject}')");
                 w.Opening = null;
                 _frames = 0;
