@@ -22,7 +22,7 @@ public class ScriptedWinTests
             var scriptPath = Path.Combine(tmp, "script.json");
             File.WriteAllText(scriptPath, script);
             var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--script", scriptPath, "--data-dir", Path.Combine(tmp, "data") })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--script", scriptPath, "--data-dir", Path.Combine(tmp, "data"), "--render-scale", "0.5" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();

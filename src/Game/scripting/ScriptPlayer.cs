@@ -435,7 +435,7 @@ public sealed class ScriptPlayer : Component
         public float Best = float.MaxValue, SinceProgress, Elapsed, Timeout, BotWait;
         public readonly List<(DoorBase Door, BoxCollider Leaf)> Doors = new();
         public DoorBase? Opening;
-        public int DoorPhase, DoorFrames, DoorTries;
+        public int DoorPhase, DoorFrames, DoorTries, Settle;
         public int LookFrame, Sidesteps, Replans, Deaths;
         public float SideTime;
         public Key SideKey;
@@ -490,9 +490,13 @@ public sealed class ScriptPlayer : Component
 
         if (Arrived(w, player))
         {
+            // The key's release shows a frame later, and a long frame carries the player on: done only once the
+            // player stands still and is still there.
             HoldKey(Key.W, false);
-            return true;
+            if (++w.Settle >= 3) return true;
+            return false;
         }
+        w.Settle = 0;
 
         var feet = Feet(player);
         // Corners reached (flat distance): the last one only when the goal is not met yet.
