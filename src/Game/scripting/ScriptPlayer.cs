@@ -137,64 +137,64 @@ public sealed class ScriptPlayer : Component
             case "aim": return Aim(Named(step.GetProperty("object").GetString()!));
             case "tap": return Tap();
             case "tapObject":
-            {
-                var target = Named(step.GetProperty("object").GetString()!);
-                if (_phase == 0)
                 {
-                    if (!Aim(target)) return false;
-                    // A tap that would land on something else fails here, not later as a puzzling state.
-                    var cam = Engine.ActiveCamera ?? throw new StepFailed("no camera");
-                    if (!Physics.Raycast(cam.Owner.Position, cam.Owner.Forward, 100f, out var hit) || !IsUnder(hit.Object, target))
-                        throw new StepFailed($"the crosshair meets {(hit.Collider != null ? $"'{hit.Object.Path}'" : "nothing")} before '{target.Name}'");
-                    _phase = 1;
-                    _frames = 0;
+                    var target = Named(step.GetProperty("object").GetString()!);
+                    if (_phase == 0)
+                    {
+                        if (!Aim(target)) return false;
+                        // A tap that would land on something else fails here, not later as a puzzling state.
+                        var cam = Engine.ActiveCamera ?? throw new StepFailed("no camera");
+                        if (!Physics.Raycast(cam.Owner.Position, cam.Owner.Forward, 100f, out var hit) || !IsUnder(hit.Object, target))
+                            throw new StepFailed($"the crosshair meets {(hit.Collider != null ? $"'{hit.Object.Path}'" : "nothing")} before '{target.Name}'");
+                        _phase = 1;
+                        _frames = 0;
+                        return false;
+                    }
+                    return Tap();
+                }
+            case "tapCode":
+                {
+                    var code = VariblesGlobal.CODEnumberGenerate;
+                    if (_sub >= code.Length) return true;
+                    if (_phase == 0) { if (Aim(Named("Key" + code[_sub]))) { _phase = 1; _frames = 0; } return false; }
+                    if (Tap()) { _sub++; _phase = 0; _frames = 0; }
                     return false;
                 }
-                return Tap();
-            }
-            case "tapCode":
-            {
-                var code = VariblesGlobal.CODEnumberGenerate;
-                if (_sub >= code.Length) return true;
-                if (_phase == 0) { if (Aim(Named("Key" + code[_sub]))) { _phase = 1; _frames = 0; } return false; }
-                if (Tap()) { _sub++; _phase = 0; _frames = 0; }
-                return false;
-            }
             case "key":
-            {
-                // Held for one frame, as a quick press: the action buttons act on the press.
-                var key = Enum.Parse<Key>(step.GetProperty("key").GetString()!, ignoreCase: true);
-                if (_frames++ == 0) { HoldKey(key, true); return false; }
-                HoldKey(key, false);
-                return true;
-            }
+                {
+                    // Held for one frame, as a quick press: the action buttons act on the press.
+                    var key = Enum.Parse<Key>(step.GetProperty("key").GetString()!, ignoreCase: true);
+                    if (_frames++ == 0) { HoldKey(key, true); return false; }
+                    HoldKey(key, false);
+                    return true;
+                }
             case "walkTo": return Walk(step);
             case "click": return Click(step.GetProperty("ui").GetString()!);
             case "lockPointer":
-            {
-                // What a desktop player's click into the view does once a panel that freed the pointer has gone.
-                if (PlayerObject().GetComponent<FirstPersonController>() is { } fpc) fpc.m_MouseLook.m_cursorIsLocked = true;
-                Input.PointerLocked = true;
-                return true;
-            }
+                {
+                    // What a desktop player's click into the view does once a panel that freed the pointer has gone.
+                    if (PlayerObject().GetComponent<FirstPersonController>() is { } fpc) fpc.m_MouseLook.m_cursorIsLocked = true;
+                    Input.PointerLocked = true;
+                    return true;
+                }
             case "screenshot":
                 Host.RequestScreenshot(step.GetProperty("path").GetString()!);
                 return true;
             case "expect":
-            {
-                var error = Check(step);
-                if (error != null) throw new StepFailed(error, check: true);
-                return true;
-            }
+                {
+                    var error = Check(step);
+                    if (error != null) throw new StepFailed(error, check: true);
+                    return true;
+                }
             case "waitUntil":
-            {
-                var error = Check(step);
-                if (error == null) return true;
-                _wait += Time.UnscaledDelta;
-                float timeout = step.TryGetProperty("timeout", out var t) ? t.GetSingle() : 30f;
-                if (_wait > timeout) throw new StepFailed($"after {timeout:0.#} s: {error}");
-                return false;
-            }
+                {
+                    var error = Check(step);
+                    if (error == null) return true;
+                    _wait += Time.UnscaledDelta;
+                    float timeout = step.TryGetProperty("timeout", out var t) ? t.GetSingle() : 30f;
+                    if (_wait > timeout) throw new StepFailed($"after {timeout:0.#} s: {error}");
+                    return false;
+                }
             case "expectSave": return ExpectSave(step);
             case "quit":
                 Finish();
@@ -877,7 +877,8 @@ public sealed class ScriptPlayer : Component
         // A straight walk may end with a drop (through the garage hatch): only the flat distance counts there.
         float d = w.Straight ? Flat(player.Position, w.RangePoint) : Vector3.Distance(player.Position, w.RangePoint);
         if (d > w.Range) return false;
-        return !w.MustSee || Sees(w, EyeOf(player).Position);
+        // With a margin, as the place was chosen: seen only past a jamb's edge, a head bob or a long frame loses it.
+        return !w.MustSee || SeesClearly(w, EyeOf(player).Position);
     }
 
     /// <summary>Whether a ray from <paramref name="eye"/> towards the target's aim point meets the target first.</summary>
