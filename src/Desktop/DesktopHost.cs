@@ -105,7 +105,7 @@ public static class DesktopHost
             renderer.Exposure = rt.Display.Brightness / 100f;
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
 
-            rt.Frame(Raylib.GetFrameTime());
+            rt.Frame(o.FixedFrameTime ?? Raylib.GetFrameTime());
             double tSim = sw.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();

@@ -28,4 +28,7 @@ public sealed class DesktopOptions
     public bool DebugView;
     /// <summary>Extra debug drawing (nav surface, paths, sight rays), called each frame while the debug view is on.</summary>
     public Action<IDebugDraw>? DebugDrawers;
+    /// <summary>Game seconds per frame whatever the real frame took, or null for real time. A scripted session uses
+    /// it, so a slow or busy machine draws fewer frames a second but plays the same session as a headless run.</summary>
+    public float? FixedFrameTime;
 }

@@ -36,6 +36,7 @@ internal static class Composition
             return 1;
         }
         DesktopHost.Prepare();
+        if (script != null) options.WaitForSceneFiles = true; // the same session as headless, frame for frame
         var rt = new Runtime(options);
         string scene = Program.FirstScene(cl, rt.Assets);
         // The first scene loads on the thread pool while the window opens; nothing else touches the runtime until
@@ -59,6 +60,8 @@ internal static class Composition
             SceneName = scene,
             ScreenshotFolder = rt.Saves.DataFolder,
             DebugView = cl.DebugView,
+            // A script plays by game time, as headless: the walk and the enemies do not depend on the frame rate.
+            FixedFrameTime = script != null ? 1f / 60f : null,
         };
         if (rt.Physics is PhysicsSystem ps) o.DebugDrawers = ps.DrawDebug;
         return DesktopHost.Run(rt, o);
