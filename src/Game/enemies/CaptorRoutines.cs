@@ -26,20 +26,21 @@ internal static class CaptorRoutines
     public const string DeadSound = "sound/deadman";
 
     /// <summary>One ray from the eye (1.7 up) towards the player's head (0.8 up) whose first hit must be tagged
-    /// "PlayerHead"; within 50 units; inside <paramref name="angleSee"/> or within 7 units; never in the ghost mode,
-    /// while the player hides, or while the enemy is stunned (state 2). The cheap conditions are tested before the ray.</summary>
-    public static bool CanSee(IPhysicsSystem physics, SceneObject self, SceneObject? player, int state, float angleSee, out float distance)
+    /// "PlayerHead"; within 50 units; inside <paramref name="angleSee"/> or within <paramref name="nearSight"/>;
+    /// never in the ghost mode, while the player hides, or while the enemy is <paramref name="blind"/> (stunned, or the
+    /// dog eating). The cheap conditions are tested before the ray.</summary>
+    public static bool CanSee(IPhysicsSystem physics, SceneObject self, SceneObject? player, bool blind, float angleSee, float nearSight, out float distance)
     {
         distance = 0f;
         if (player == null) return false;
-        if (VariblesGlobal.PlayerHide != 0 || state == 2 || VariblesGlobal.GameMode < 1) return false;
+        if (VariblesGlobal.PlayerHide != 0 || blind || VariblesGlobal.GameMode < 1) return false;
         var me = self.Position;
         var target = player.Position;
         distance = Vector3.Distance(target, me);
         if (distance > SightRange) return false;
         var flat = new Vector3(target.X, me.Y, target.Z) - me;
         float bearing = MathUtil.Angle(self.Forward, flat);
-        if (!(bearing < angleSee || distance <= NearSight)) return false;
+        if (!(bearing < angleSee || distance <= nearSight)) return false;
         var eye = me + new Vector3(0f, EyeHeight, 0f);
         var ray = target + new Vector3(0f, AimHeight, 0f) - eye;
         if (ray.LengthSquared() < 1e-12f) return false;

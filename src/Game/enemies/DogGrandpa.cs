@@ -86,7 +86,7 @@ public class DogGrandpa : Component
     public const string DoorName = "doorKeyDark";
     public const string SpawnPointName = "SpawnPoint";
     public const string SkullTextName = "IcoSkullText";
-    public const string PlayerHeadTag = "PlayerHead";
+    public const string PlayerHeadTag = CaptorRoutines.PlayerHeadTag;
     public const string BulletTag = "bullet";
     public const string AttackSound = "sound/soundDogAttack";
     public const string DeadSound = "sound/deadman";
@@ -100,7 +100,7 @@ public class DogGrandpa : Component
     public const float NearSight = 12f, FollowSeconds = 4f, BaitRange = 7f, NoticeRange = 10f, EatSeconds = 60f;
     public const float StunSeconds = 5f, Push = 40f, ArriveRange = 2.5f;
 
-    private const float EyeHeight = 1.7f, AimHeight = 0.8f, SightRange = 50f, CatchRange = 2f;
+    private const float CatchRange = CaptorRoutines.CatchRange;
 
     private Animator? _animator;
     private RigidBody? _cameraBody;
@@ -294,25 +294,9 @@ public class DogGrandpa : Component
         }
     }
 
-    /// <summary>The grandmother's sight ray, with a 12-unit near range and blind while stunned or eating.</summary>
-    private bool SightTest(out float distance)
-    {
-        distance = 0f;
-        if (Player == null) return false;
-        if (VariblesGlobal.PlayerHide != 0 || State == 2 || State == 5 || VariblesGlobal.GameMode < 1) return false;
-        var me = Position;
-        var target = Player.Position;
-        distance = Vector3.Distance(target, me);
-        if (distance > SightRange) return false;
-        var flat = new Vector3(target.X, me.Y, target.Z) - me;
-        float bearing = MathUtil.Angle(Owner.Forward, flat);
-        if (!(bearing < AngleSee || distance <= NearSight)) return false;
-        var eye = me + new Vector3(0f, EyeHeight, 0f);
-        var ray = target + new Vector3(0f, AimHeight, 0f) - eye;
-        if (ray.LengthSquared() < 1e-12f) return false;
-        if (!Physics.Raycast(eye, Vector3.Normalize(ray), float.PositiveInfinity, out var hit)) return false;
-        return hit.Collider != null && hit.Collider.Owner.Tag == PlayerHeadTag;
-    }
+    /// <summary>The grandparents' sight ray, with a 12-unit near range and blind while stunned or eating.</summary>
+    private bool SightTest(out float distance) =>
+        CaptorRoutines.CanSee(Physics, Owner, Player, State is 2 or 5, AngleSee, NearSight, out distance);
 
     // ---------------------------------------------------------------- capture
 

@@ -130,7 +130,7 @@ public class HumanPa : Component
         if (VariblesGlobal.PauseGame) TeleporteT(Position);
 
         // 2. sight
-        if (CaptorRoutines.CanSee(Physics, Owner, Player, State, AngleSee, out float distance))
+        if (CaptorRoutines.CanSee(Physics, Owner, Player, State == 2, AngleSee, CaptorRoutines.NearSight, out float distance))
         {
             VariblesGlobal.PaSee = 1;
             TimerSee = 0f;
