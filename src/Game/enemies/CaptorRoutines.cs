@@ -48,6 +48,13 @@ internal static class CaptorRoutines
         return hit.Collider != null && hit.Collider.Owner.Tag == PlayerHeadTag;
     }
 
+    /// <summary>After <see cref="NavAgent.SetDestination"/>: the agent stands at the end of its path, as close to the
+    /// target as the walkable surface comes (which may be more than the arrival distance away, as for a player on a
+    /// place an enemy cannot step up on).</summary>
+    public static bool AtPathEnd(NavAgent agent) => agent.RemainingDistance <= agent.StoppingDistance + PathEndSlack;
+
+    private const float PathEndSlack = 0.05f;
+
     /// <summary>Clears the five pose parameters in their fixed order and sets <paramref name="animT"/>; footsteps sound
     /// only while walking. Nothing happens when <paramref name="animT"/> is the one set last.</summary>
     public static void SetAnimate(Animator? animator, AudioSource? steps, ref string? current, string animT, string[] parameters)

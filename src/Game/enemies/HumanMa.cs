@@ -265,20 +265,28 @@ public class HumanMa : Component
     /// <summary>Puts her at a point and halts her there. A later <see cref="GoDefault"/> makes her walk again.</summary>
     public void TeleporteT(Vector3 PosTeleport) => Teleport.Agent(Owner, navAgent, PosTeleport);
 
-    /// <summary>Within 2 of <see cref="PositionGo"/>: search for 5 s; otherwise walk there.</summary>
+    /// <summary>Within 2 of <see cref="PositionGo"/>, or at the end of the way towards it: search for 5 s; otherwise
+    /// walk there.</summary>
     public void GoDefault()
     {
         if (Vector3.Distance(PositionGo, Position) <= 2f)
         {
-            State = 1;
-            TimerSearch = 5f;
+            StartSearch();
             return;
         }
         // While paused she is held where TeleporteT put her; otherwise a new destination sets her walking again
         // (TeleporteT stopped the agent).
         if (navAgent == null || VariblesGlobal.PauseGame) return;
         navAgent.Resume();
-        navAgent.SetDestination(PositionGo);
+        // Where the surface ends short of the target (a hidden player on a place she cannot reach) she would stand
+        // at the end of her way without ever searching: she is as close as she gets, so she searches there.
+        if (navAgent.SetDestination(PositionGo) && CaptorRoutines.AtPathEnd(navAgent)) StartSearch();
+    }
+
+    private void StartSearch()
+    {
+        State = 1;
+        TimerSearch = 5f;
     }
 
     /// <summary>Walking animation, then a uniformly drawn patrol point of "game" or "game2" into

@@ -278,16 +278,13 @@ public class HumanPa : Component
     public void TeleporteT(Vector3 PosTeleport) => Teleport.Agent(Owner, navAgent, PosTeleport);
 
     /// <summary>Within 2 of <see cref="PositionGo"/>: away from the post he searches for 5 s, at the post the target
-    /// stays the post. Farther: walking. Either way the agent heads for <see cref="PositionGo"/>.</summary>
+    /// stays the post. Farther: walking, and away from the post he also searches at the end of the way towards it.
+    /// Either way the agent heads for <see cref="PositionGo"/>.</summary>
     public void GoDefault()
     {
         if (Vector3.Distance(PositionGo, Position) <= 2f)
         {
-            if (!CameraPosition)
-            {
-                State = 1;
-                TimerSearch = 5f;
-            }
+            if (!CameraPosition) StartSearch();
             else PositionGo = DefaultPosition;
         }
         else SetAnimate("walk");
@@ -295,7 +292,15 @@ public class HumanPa : Component
         // (TeleporteT stopped the agent).
         if (navAgent == null || VariblesGlobal.PauseGame) return;
         navAgent.Resume();
-        navAgent.SetDestination(PositionGo);
+        // The surface may end short of a summons point (a player on a place he cannot reach): as close as he gets,
+        // he searches there rather than standing until the stuck timer sends him back.
+        if (navAgent.SetDestination(PositionGo) && State == 0 && !CameraPosition && CaptorRoutines.AtPathEnd(navAgent)) StartSearch();
+    }
+
+    private void StartSearch()
+    {
+        State = 1;
+        TimerSearch = 5f;
     }
 
     private void Missing(string objectName, string consequence) =>
