@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace Hushhouse.Desktop;
 
 /// <summary>
-/// The desktop window: polls mouse, keyboard and touch into the runtime's input model, runs one frame of the
-/// runtime per presented frame, then draws the world and the UI. The only place (with its helpers in this
+/// The desktop window: opens it, starts the audio and runs the engine's frame driver with the window's renderer
+/// (<see cref="DesktopRenderer"/>: input, world, UI, screenshots). The only place (with its helpers in this
 /// assembly) where Raylib types exist.
 /// </summary>
 public static class DesktopHost
@@ -20,7 +20,7 @@ public static class DesktopHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>One start-up phase line: milliseconds since the process started.</summary>
-    private static void Phase(string what)
+    internal static void Phase(string what)
     {
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Log.Info("startup", string.Create(CultureInfo.InvariantCulture, $"{what} at {since.TotalMilliseconds:F0} ms"));
@@ -31,9 +31,11 @@ public static class DesktopHost
     public static void Prepare() => TextureCache.Prefetch();
 
     /// <summary>
-    /// Opens the window and runs until it is closed, the game quits (<see cref="HostServices.QuitCode"/>) or the
-    /// frame limit is reached. Returns the exit code: the game's quit code, 0 otherwise, 1 when there is no display.
-    /// The runtime may already hold a loaded scene; the renderer picks up whatever is current.
+    /// Opens the window and runs the frame driver in it until the window is closed, the game quits
+    /// (<see cref="HostServices.QuitCode"/>) or the frame limit is reached; a bench prints its <c>bench</c> and
+    /// <c>bench-render</c> lines. Returns the runtime's exit code (<see cref="HostServices.ExitCode"/>), 1 when there
+    /// is no display or the first load failed. The runtime may already hold a loaded scene; the renderer picks up
+    /// whatever is current.
     /// </summary>
     public static int Run(Runtime rt, DesktopOptions o)
     {
@@ -47,7 +49,7 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (!o.Bench) flags |= ConfigFlags.VSyncHint;
+        if (!o.Loop.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Phase("window opening");
         Raylib.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
@@ -59,132 +61,38 @@ public static class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it frees the pointer)
         int fps = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(o.Bench ? 0 : (fps >= 30 && fps <= 360 ? fps : 60));
+        Raylib.SetTargetFPS(o.Loop.Bench ? 0 : (fps >= 30 && fps <= 360 ? fps : 60));
         if (o.Fullscreen) ToggleFullscreen();
 
         var audio = new RaylibAudio();
-        var font = new FontAtlas(rt.Assets);
-        var uiTextures = new TextureCache();
-        var renderer = new Renderer3D(font) { RenderScale = Math.Clamp(o.RenderScale, 0.25f, 1f), DebugDrawers = o.DebugDrawers };
-        var ui = new UiRenderer(font, uiTextures) { Snapshots = renderer };
-        var debug = new DebugView();
-        bool debugOn = o.DebugView;
-        var input = new InputPoller();
+        var renderer = new DesktopRenderer(rt, o);
         Phase("renderer ready");
         if (o.Loading != null && !o.Loading.GetAwaiter().GetResult())
         {
-            renderer.Dispose(); uiTextures.Dispose(); font.Dispose(); audio.Dispose();
+            renderer.Dispose(); audio.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
         rt.Audio.Backend = audio; // only now: the load thread is done with the runtime
 
-        int limit = o.Frames ?? int.MaxValue;
-        int warm = o.Bench ? Math.Min(120, Math.Max(0, limit == int.MaxValue ? 120 : limit / 4)) : 0;
-        int measured = o.Bench ? (o.Frames ?? 600) : 0;
-        var times = o.Bench ? new double[measured] : Array.Empty<double>();
-        // Phase split of measured frames (ms): simulation, world pass, UI, present (where the GPU work is waited on).
-        var phases = o.Bench ? new double[4, measured] : new double[0, 0];
-        long drawCalls = 0, lightsTotal = 0, slotsTotal = 0;
-        long alloc0 = 0;
-        int textRenders0 = 0;
-        var sw = new Stopwatch();
-        bool first = true;
-        int frame = 0, total = o.Bench ? warm + measured : limit;
-        int exit = 0;
-
-        while (!Raylib.WindowShouldClose())
+        var run = FrameDriver.Run(rt, renderer, o.Loop);
+        if (run.Bench is { } bench)
         {
-            if (frame == warm && o.Bench) { alloc0 = GC.GetAllocatedBytesForCurrentThread(); textRenders0 = renderer.TextRenders; }
-            sw.Restart();
-            input.Poll(rt.Input);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) debugOn = !debugOn;
-            if (Raylib.IsKeyPressed(KeyboardKey.F9)) rt.Display.StepBrightness(-1);
-            if (Raylib.IsKeyPressed(KeyboardKey.F10)) rt.Display.StepBrightness(+1);
-            renderer.Exposure = rt.Display.Brightness / 100f;
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
-
-            rt.Frame(o.FixedFrameTime ?? Raylib.GetFrameTime());
-            double tSim = sw.Elapsed.TotalMilliseconds;
-
-            Raylib.BeginDrawing();
-            renderer.Render(rt, debugOn ? debug : null);
-            if (first) Phase("first world pass drawn");
-            renderer.RenderSnapshots(rt);
-            double tWorld = sw.Elapsed.TotalMilliseconds;
-            ui.Draw(rt);
-            Rlgl.DrawRenderBatchActive();
-            double tUi = sw.Elapsed.TotalMilliseconds;
-            bool last = frame + 1 >= total || rt.Host.QuitCode != null;
-            if (last && o.ScreenshotPath != null) Screenshot(o.ScreenshotPath);
-            while (rt.Host.TryTakeScreenshotRequest(out var requested)) Screenshot(requested);
-            if (f12) Screenshot(Path.Combine(o.ScreenshotFolder ?? Directory.GetCurrentDirectory(),
-                "hushhouse-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png"));
-            Raylib.EndDrawing();
-
-            if (first)
-            {
-                first = false;
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Info("desktop", string.Create(CultureInfo.InvariantCulture, $"first frame presented {since.TotalMilliseconds:F0} ms after start"));
-            }
-            if (o.Bench && frame >= warm && frame - warm < measured)
-            {
-                int k = frame - warm;
-                double tEnd = sw.Elapsed.TotalMilliseconds;
-                times[k] = tEnd;
-                phases[0, k] = tSim; phases[1, k] = tWorld - tSim; phases[2, k] = tUi - tWorld; phases[3, k] = tEnd - tUi;
-                drawCalls += renderer.DrawCalls;
-                lightsTotal += renderer.LightCount;
-                slotsTotal += renderer.LightSlots;
-            }
-            frame++;
-            if (rt.Host.QuitCode is int q) { exit = q; break; }
-            if (frame >= total) break;
-        }
-        if (rt.Host.QuitCode == null) exit = rt.Host.ExitCode;
-
-        if (o.Bench && frame > warm)
-        {
-            int n = Math.Min(measured, frame - warm);
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            Array.Sort(times, 0, n);
-            double median = times[n / 2], p99 = times[Math.Min(n - 1, (int)(n * 0.99))];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench scene={o.SceneName} frames={n} median_ms={median:F3} p99_ms={p99:F3} alloc_bytes_per_frame={alloc / (double)n:F0}"));
-            // Shading cost of the last view: lights per shaded pixel and overdraw.
-            Raylib.BeginDrawing();
-            var shading = renderer.MeasureShading(rt);
-            Raylib.EndDrawing();
-            string shade = shading is var (shaded, lps, raster)
-                ? string.Create(CultureInfo.InvariantCulture, $" shaded_per_pixel={shaded:F2} lights_per_shaded_pixel={lps:F2} rasterised_per_pixel={raster:F2} prepass={(renderer.DepthPrepass ? 1 : 0)}")
-                : "";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench-render draw_calls={drawCalls / (double)n:F1} lights_per_draw={lightsTotal / (double)Math.Max(1, drawCalls):F2} light_slots_per_draw={slotsTotal / (double)Math.Max(1, drawCalls):F2} cell_meshes={renderer.CellMeshes} text_renders={renderer.TextRenders - textRenders0} sim_ms={PhaseMedian(phases, 0, n):F3} world_ms={PhaseMedian(phases, 1, n):F3} ui_ms={PhaseMedian(phases, 2, n):F3} present_ms={PhaseMedian(phases, 3, n):F3}") + shade);
+            Console.WriteLine(bench.Line(o.SceneName));
+            Console.WriteLine(renderer.BenchRenderLine(rt, bench.Frames));
         }
 
         rt.Audio.StopAll();
         rt.Audio.Backend = new NullAudioBackend(audio.ClipLength);
         renderer.Dispose();
-        uiTextures.Dispose();
-        font.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
-        return exit;
-    }
-
-    private static double PhaseMedian(double[,] phases, int phase, int n)
-    {
-        var v = new double[n];
-        for (int i = 0; i < n; i++) v[i] = phases[phase, i];
-        Array.Sort(v);
-        return v[n / 2];
+        return rt.Host.ExitCode;
     }
 
     private static int _savedW, _savedH;
 
-    private static void ToggleFullscreen()
+    internal static void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {

@@ -14,12 +14,9 @@ public sealed class DesktopOptions
     /// <summary>Internal 3D render scale 0.25..1: the world is drawn at this fraction of the window and scaled up.</summary>
     public float RenderScale = 1f;
     public bool Fullscreen;
-    /// <summary>Uncapped frames; prints the bench line at the end.</summary>
-    public bool Bench;
-    /// <summary>Quit after this many frames (null: run until the window closes).</summary>
-    public int? Frames;
-    /// <summary>With <see cref="Frames"/>: the last frame is written here as PNG.</summary>
-    public string? ScreenshotPath;
+    /// <summary>The run of frames: limit, bench (uncapped frames, then the bench lines), fixed frame time, last
+    /// screenshot.</summary>
+    public FrameDriverOptions Loop = new() { BenchWarmupLimit = 120 };
     /// <summary>Scene name for the bench line.</summary>
     public string SceneName = "";
     /// <summary>Folder for F12 screenshots; null uses the current directory.</summary>
@@ -28,7 +25,4 @@ public sealed class DesktopOptions
     public bool DebugView;
     /// <summary>Extra debug drawing (nav surface, paths, sight rays), called each frame while the debug view is on.</summary>
     public Action<IDebugDraw>? DebugDrawers;
-    /// <summary>Game seconds per frame whatever the real frame took, or null for real time. A scripted session uses
-    /// it, so a slow or busy machine draws fewer frames a second but plays the same session as a headless run.</summary>
-    public float? FixedFrameTime;
 }

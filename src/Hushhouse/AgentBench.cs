@@ -42,21 +42,13 @@ public static class AgentBench
                 o.Position = at;
                 o.GetComponent<NavAgent>()?.Warp(at);
             }
-            var line = Benchmarks.Frames(rt, Scene, frames, () => rt.Frame(1f / 60f));
-            double median = double.Parse(Field(line, "median_ms"), CultureInfo.InvariantCulture);
-            Console.WriteLine($"bench-agents grandmothers={count} " + line["bench ".Length..]);
-            n.Add(count); ms.Add(median);
+            var bench = FrameDriver.RunHeadless(rt, new FrameDriverOptions { Bench = true, Frames = frames }).Bench!;
+            Console.WriteLine($"bench-agents grandmothers={count} " + bench.Line(Scene)["bench ".Length..]);
+            n.Add(count); ms.Add(bench.MedianMs);
         }
         var (a, b, c) = FitQuadratic(n, ms);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-agents fit median_ms = {a:F3} + {b:F4} N + {c:F5} N^2"));
         return 0;
-    }
-
-    private static string Field(string line, string name)
-    {
-        int i = line.IndexOf(name + "=", StringComparison.Ordinal) + name.Length + 1;
-        int j = line.IndexOf(' ', i);
-        return j < 0 ? line[i..] : line[i..j];
     }
 
     /// <summary>Least-squares a + b x + c x^2 through the points (normal equations, Cramer's rule).</summary>

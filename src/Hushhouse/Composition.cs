@@ -16,6 +16,19 @@ internal static class Composition
         DataFolder = cl.DataDir,
     };
 
+    /// <summary>The run of frames, by one rule for both hosts.</summary>
+    public static FrameDriverOptions Loop(CommandLine cl, bool scripted) => new()
+    {
+        // Headless runs always end: by default after 600 frames, a bench measures 2000, a script has an hour.
+        Frames = cl.Frames ?? (!cl.Headless ? null : cl.Bench ? 2000 : scripted ? Program.ScriptFrameLimit : 600),
+        Bench = cl.Bench,
+        // A window bench times whole drawn frames, far dearer than simulated ones: a shorter warm-up keeps it short.
+        BenchWarmupLimit = cl.Headless ? 300 : 120,
+        // A script plays by game time in a window too: the walk and the enemies do not depend on the frame rate.
+        FixedFrameTime = cl.Headless || scripted ? FrameDriverOptions.StandardFrameTime : null,
+        ScreenshotPath = cl.Headless ? null : cl.Screenshot,
+    };
+
     /// <summary>The mode, the save file and the first scene, the same for every host.</summary>
     public static bool Start(Runtime rt, CommandLine cl, out string scene)
     {
@@ -54,14 +67,10 @@ internal static class Composition
             Height = cl.Height,
             RenderScale = cl.RenderScale,
             Fullscreen = cl.Fullscreen,
-            Bench = cl.Bench,
-            Frames = cl.Frames,
-            ScreenshotPath = cl.Screenshot,
+            Loop = Loop(cl, script != null),
             SceneName = scene,
             ScreenshotFolder = rt.Saves.DataFolder,
             DebugView = cl.DebugView,
-            // A script plays by game time, as headless: the walk and the enemies do not depend on the frame rate.
-            FixedFrameTime = script != null ? 1f / 60f : null,
         };
         if (rt.Physics is PhysicsSystem ps) o.DebugDrawers = ps.DrawDebug;
         return DesktopHost.Run(rt, o);

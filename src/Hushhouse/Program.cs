@@ -74,51 +74,27 @@ public static class Program
         rt.Host.LaunchUrls = false;
         if (!Composition.Start(rt, cl, out var scene)) return 1;
         if (script != null) Composition.AttachScript(rt, script);
-        int frames = cl.Frames ?? (cl.Bench ? 2000 : script != null ? ScriptFrameLimit : 600);
-        const float dt = 1f / 60f;
+        var loop = Composition.Loop(cl, script != null);
+        var run = FrameDriver.RunHeadless(rt, loop);
         if (!cl.Bench)
         {
-            for (int i = 0; i < frames && rt.Host.QuitCode == null; i++) rt.Frame(dt);
-            if (script != null && rt.Host.QuitCode == null)
+            if (script != null && run.End != FrameRunEnd.Quit)
             {
-                Console.Error.WriteLine($"Hushhouse: the script did not finish within {frames} frames");
+                Console.Error.WriteLine($"Hushhouse: the script did not finish within {loop.Frames} frames");
                 return 1;
             }
             return rt.Host.ExitCode;
         }
-        var line = Benchmarks.Frames(rt, scene, frames, () => rt.Frame(dt));
-        Console.WriteLine(line);
+        if (run.Bench != null) Console.WriteLine(run.Bench.Line(scene));
         // The simulation runs on a fixed step from a seeded source: two machines compare their runs by this line.
         Console.WriteLine($"bench-state scene={scene} frames={rt.Time.FrameCount} hash={GameStateHash.Text(rt)}");
         return 0;
     }
 }
 
-/// <summary>Frame figures in the one-line format tools read.</summary>
+/// <summary>Benchmarks beyond the frame driver's own: the physics system on its own.</summary>
 public static class Benchmarks
 {
-    /// <summary>Runs <paramref name="frames"/> frames after a warm-up; median and 99th percentile frame time and
-    /// the managed bytes allocated per frame in that steady state.</summary>
-    public static string Frames(Runtime rt, string scene, int frames, Action frame)
-    {
-        int warm = Math.Min(300, frames / 4);
-        for (int i = 0; i < warm; i++) frame();
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            frame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        Array.Sort(times);
-        double median = times[frames / 2], p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"bench scene={scene} frames={frames} median_ms={median:F3} p99_ms={p99:F3} alloc_bytes_per_frame={alloc / (double)frames:F0}");
-    }
-
     /// <summary>The physics scene: step time, ray time and path time through the engine's physics system.</summary>
     public static int Physics(RuntimeOptions options)
     {

@@ -106,7 +106,7 @@ public class HostServices
     public void RequestScreenshot(string path) => _screenshots.Enqueue(path);
 
     /// <summary>The host takes the oldest pending screenshot request, if any.</summary>
-    public bool TryTakeScreenshotRequest(out string path) => _screenshots.TryDequeue(out path!);
+    internal bool TryTakeScreenshotRequest(out string path) => _screenshots.TryDequeue(out path!);
 
     /// <summary>Calls a public operation taking one string on every component of the named active object.
     /// Returns false (logged) when the object or operation does not exist.</summary>

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Hushhouse.Engine;
 
 /// <summary>
-/// The loop without a window or audio: a fixed frame time per step, input injection and state reads. Tests and
-/// tools drive the real game through it.
+/// The game without a window or audio, stepped frame by frame: a fixed frame time per step, input injection and
+/// state reads. Tests and tools drive the real game through it; a run to an end is <see cref="FrameDriver.RunHeadless"/>.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -22,11 +22,13 @@ public sealed class HeadlessHost
     public Input Input => Runtime.Input;
 
     /// <summary>Real seconds per frame.</summary>
-    public float FrameTime = 1f / 60f;
+    public float FrameTime = FrameDriverOptions.StandardFrameTime;
 
+    /// <summary>Runs frames through the frame driver (nothing drawn), however far the game has got: a quit does not
+    /// stop them.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+        for (int i = 0; i < frames; i++) FrameDriver.Step(Runtime, NullFrameRenderer.Instance, FrameTime);
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
