@@ -103,9 +103,10 @@ public sealed class ScriptPlayer : Component
     {
         var parts = new List<string>();
         if (Find(SceneNamesWorld.Player) is { } p) parts.Add($"player {p.Position:0.0}");
-        foreach (var n in new[] { "GrandMA", "GrandPA" })
+        foreach (var n in new[] { "GrandMA", "GrandPA", "DogGrandPa" })
             if (Find(n) is { } e)
-                parts.Add($"{n} {e.Position:0.0} state {(e.GetComponent<Enemies.HumanMa>()?.State ?? e.GetComponent<Enemies.HumanPa>()?.State ?? -1)}");
+                parts.Add($"{n} {e.Position:0.0} state {(e.GetComponent<Enemies.HumanMa>()?.State ?? e.GetComponent<Enemies.HumanPa>()?.State ?? e.GetComponent<Enemies.DogGrandpa>()?.State ?? -1)}");
+        parts.Add($"seen by {VariblesGlobal.MaSee}{VariblesGlobal.PaSee}{VariblesGlobal.DogSee}");
         Log.Info("script", $"t={Time.GameSeconds:0} " + string.Join("; ", parts));
     }
 
@@ -383,7 +384,41 @@ public sealed class ScriptPlayer : Component
             if (other != null && from is { } p && MathF.Abs(other.Position.Y - p.Y) < 2f && Vector3.Distance(other.Position, p) <= want)
                 return $"'{far.GetString()}' is {Vector3.Distance(other.Position, p):0.0} m from {(step.TryGetProperty("of", out _) ? p.ToString() : "the player")}, not beyond {want:0.#}";
         }
+        if (step.TryGetProperty("unseenBy", out var ub))
+        {
+            var enemy = Find(ub.GetString()!);
+            Vector3? at = step.TryGetProperty("of", out var of)
+                ? of.ValueKind == JsonValueKind.Array ? Vec(of) : FindActive(of.GetString()!)?.Position
+                : Find(SceneNamesWorld.Player)?.Position;
+            bool allRound = step.TryGetProperty("allRound", out var ar) && ar.GetBoolean();
+            if (enemy != null && at is { } p && EnemySees(enemy, p, allRound))
+                return $"'{ub.GetString()}' at {enemy.Position:0.0} has {p:0.0} in sight";
+        }
         return null;
+    }
+
+    /// <summary>
+    /// Whether an enemy's sight ray would reach a head at <paramref name="at"/> (a player position) now: within 50,
+    /// inside its view angle or near distance (any bearing with <paramref name="allRound"/>, as if it turned), and
+    /// nothing solid in between but the player. What a player judges by looking at the enemy.
+    /// </summary>
+    private bool EnemySees(SceneObject enemy, Vector3 at, bool allRound)
+    {
+        float angle, near;
+        if (enemy.GetComponent<Enemies.HumanMa>() is { } ma) { angle = ma.AngleSee; near = Enemies.CaptorRoutines.NearSight; }
+        else if (enemy.GetComponent<Enemies.HumanPa>() is { } pa) { angle = pa.AngleSee; near = Enemies.CaptorRoutines.NearSight; }
+        else if (enemy.GetComponent<Enemies.DogGrandpa>() is { } dog) { angle = dog.AngleSee; near = Enemies.DogGrandpa.NearSight; }
+        else throw new StepFailed($"'{enemy.Name}' is not an enemy");
+        var me = enemy.Position;
+        float distance = Vector3.Distance(at, me);
+        if (distance > Enemies.CaptorRoutines.SightRange) return false;
+        if (!allRound && distance > near && MathUtil.Angle(enemy.Forward, new Vector3(at.X, me.Y, at.Z) - me) >= angle) return false;
+        var eye = me + new Vector3(0f, Enemies.CaptorRoutines.EyeHeight, 0f);
+        var ray = at + new Vector3(0f, Enemies.CaptorRoutines.AimHeight, 0f) - eye;
+        if (ray.LengthSquared() < 1e-6f) return true;
+        if (!Physics.Raycast(eye, ray, ray.Length(), out var hit)) return true;
+        var player = Find(SceneNamesWorld.Player);
+        return player != null && IsUnder(hit.Object, player) || IsUnder(hit.Object, enemy);
     }
 
     private static bool SameValue(string? got, string want) =>

@@ -126,4 +126,34 @@ public class ScriptPlayerTests
         Assert.True(s.World.Logs.Contains("step 3 (expectSave NoSuchKey): the save file holds no 'NoSuchKey'", LogLevel.Error), s.Log);
         Assert.True(s.World.Logs.Contains("2 step(s) failed"), s.Log);
     }
+
+    /// <summary>The sight check a player makes by looking at an enemy: in the open in front of her she would see the
+    /// point, behind a wall or behind her beyond her near distance not, unless she turns ("allRound").</summary>
+    [Fact]
+    public void UnseenBy_holds_where_the_enemys_sight_ray_would_not_reach()
+    {
+        using var w = new Tests.Fixtures.GameWorld(physicsFactory: rt => new PhysicsSystem(rt));
+        w.Host.FrameTime = 1f / 60f;
+        w.LoadJson(Enemies.GrandmaScenes.Scene(Enemies.GrandmaScenes.Far,
+            Enemies.GrandmaScenes.Wall(new Vector3(0, -0.05f, 0), new Vector3(60, 0.1f, 60)),
+            Enemies.GrandmaScenes.Wall(new Vector3(6, 1.5f, 8), new Vector3(6, 3, 0.2f))));
+        ScriptPlayer.Attach(w.Rt, ScriptFile.Parse("""
+            [{"do":"expect","unseenBy":"GrandMA","of":[0,0,10]},
+             {"do":"expect","unseenBy":"GrandMA","of":[8,0,12]},
+             {"do":"expect","unseenBy":"GrandMA","of":[0,0,-12]},
+             {"do":"expect","unseenBy":"GrandMA","of":[0,0,-12],"allRound":true},
+             {"do":"expect","unseenBy":"GrandMA"},
+             {"do":"quit"}]
+            """));
+        int frames = 0;
+        while (w.Rt.Host.QuitCode == null && frames++ < 60) w.Host.Step();
+        string log = string.Join("\n", w.Logs.Lines.Select(l => l.Message));
+        Assert.Equal(1, w.Rt.Host.QuitCode);
+        Assert.True(w.Logs.Contains("step 1 (expect): 'GrandMA' at <0.0, 0.0, 0.0> has <0.0, 0.0, 10.0> in sight", LogLevel.Error), log);
+        Assert.True(w.Logs.Contains("step 2 done"), log); // the wall is between
+        Assert.True(w.Logs.Contains("step 3 done"), log); // behind her, 12 away: outside her view angle
+        Assert.True(w.Logs.Contains("step 4 (expect): 'GrandMA'", LogLevel.Error), log);
+        Assert.True(w.Logs.Contains("step 5 done"), log); // the player is 90 away
+        Assert.True(w.Logs.Contains("2 step(s) failed"), log);
+    }
 }
