@@ -73,6 +73,16 @@ public interface IAgentObstacle
 }
 
 /// <summary>
+/// A component on a collider's object (or an ancestor) that marks its colliders as a loose thing: an item that is
+/// taken, dropped or placed at random at load. The navigation bake leaves such colliders out, so the walkable grid
+/// is the same wherever the things happen to lie (agents walk over small items, and a spot an item lay on at load
+/// does not stay raised or closed after it is gone).
+/// </summary>
+public interface ILooseItem
+{
+}
+
+/// <summary>
 /// A collision shape. It belongs to the nearest <see cref="RigidBody"/> on its object or an ancestor; without one
 /// it is static (and follows its object when a script moves it). A trigger is detected, never resolved.
 /// </summary>

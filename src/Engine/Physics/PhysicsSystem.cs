@@ -519,8 +519,9 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
     // ---- the baked grid kept by content: the same static geometry, settings and engine build read it back
 
     /// <summary>Where the grid of this content is kept ("&lt;data&gt;/cache/nav/&lt;scene&gt;-&lt;hash&gt;.bin"), or null when the
-    /// runtime has no data folder. The hash covers every body and shape in the world (pose, kind, sizes, mesh data,
-    /// the collider flags the bake reads), the bake settings and the engine build.</summary>
+    /// runtime has no data folder. The hash covers every body and shape the bake sees (pose, kind, sizes, mesh data),
+    /// the bake settings and the engine build; what the bake leaves out (moving bodies, triggers, doors, loose items)
+    /// does not change it.</summary>
     private string? NavCachePath(string sceneName, NavBakeSettings settings)
     {
         var folder = _rt.Saves.DataFolder;
@@ -531,6 +532,9 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         h = StateHash.Add(h, $"{settings.CellSize:R}/{settings.AgentRadius:R}/{settings.AgentHeight:R}/{settings.MaxStep:R}/{settings.MaxSlopeDegrees:R}/{settings.ErodeLedges}/{settings.MaxLevelsPerColumn}");
         foreach (var rec in _bodies)
         {
+            bool any = false;
+            foreach (var (col, _) in rec.Shapes) any |= CountsForNavigation(col);
+            if (!any) continue; // the bake never sees it: where it stands must not change the key
             var b = rec.Body;
             h = StateHash.Add(h, (uint)b.Kind);
             h = StateHash.Add(h, b.Position);
@@ -538,10 +542,9 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
             h = StateHash.Add(StateHash.Add(h, new Vector3(q.X, q.Y, q.Z)), BitConverter.SingleToUInt32Bits(q.W));
             foreach (var (col, shape) in rec.Shapes)
             {
+                if (!CountsForNavigation(col)) continue;
                 var d = shape.Desc;
-                uint flags = (col.IsTrigger ? 1u : 0) | (col.NavPassable ? 2u : 0) | (col.AttachedBody != null ? 4u : 0)
-                    | (col.Owner.GetComponentInParent<NavAgent>() != null ? 8u : 0) | (col.Owner.GetComponentInParent<CharacterController>() != null ? 16u : 0);
-                h = StateHash.Add(StateHash.Add(h, (uint)d.Kind), flags);
+                h = StateHash.Add(h, (uint)d.Kind);
                 h = StateHash.Add(StateHash.Add(StateHash.Add(h, d.Center), d.HalfExtents), new Vector3(d.Radius, d.Height, d.LocalRotation.W));
                 h = StateHash.Add(h, new Vector3(d.LocalRotation.X, d.LocalRotation.Y, d.LocalRotation.Z));
                 if (d.MeshVertices != null) foreach (var v in d.MeshVertices) h = StateHash.Add(h, v);
@@ -593,7 +596,7 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
             if (rec.Rigid != null || rec.Promoted) continue;
             foreach (var (col, _) in rec.Shapes)
             {
-                if (col.IsTrigger) continue;
+                if (col.IsTrigger || col.Owner.GetComponentInParent<ILooseItem>() != null) continue;
                 var p = col.Owner.Position;
                 var ext = col is BoxCollider b ? b.Size * col.Owner.LossyScale * 0.5f : new Vector3(1);
                 float r = ext.Length();
@@ -807,10 +810,13 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
         public bool IsClear(Vector3 feet, float radius, float height) =>
             !_ps._world.OverlapCapsuleAny(feet + new Vector3(0, height * 0.5f, 0), radius, height, s => s.UserData is Collider c && Counts(c));
 
-        // Whatever moves (rigid bodies, kinematic or dynamic; character controllers and what they carry; agents) is
-        // left out, or the place it stood at bake time would stay closed after it has gone.
-        private static bool Counts(Collider c) =>
-            !c.IsTrigger && !c.NavPassable && c.AttachedBody == null &&
-            c.Owner.GetComponentInParent<NavAgent>() == null && c.Owner.GetComponentInParent<CharacterController>() == null;
+        private static bool Counts(Collider c) => CountsForNavigation(c);
     }
+
+    // Whatever moves (rigid bodies, kinematic or dynamic; character controllers and what they carry; agents; loose
+    // items) is left out of the bake, or the place it stood at bake time would stay closed after it has gone.
+    private static bool CountsForNavigation(Collider c) =>
+        !c.IsTrigger && !c.NavPassable && c.AttachedBody == null &&
+        c.Owner.GetComponentInParent<NavAgent>() == null && c.Owner.GetComponentInParent<CharacterController>() == null &&
+        c.Owner.GetComponentInParent<ILooseItem>() == null;
 }

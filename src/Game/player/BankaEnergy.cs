@@ -10,7 +10,7 @@ namespace Hushhouse.Game.Player;
 /// An energy drink lying in the world (tap within 3 units): adds one to the drinks carried, shows its notice once,
 /// creates the drink button "IcoBankaEnergy" under "Canvas" if there is none, and goes away.
 /// </summary>
-public class BankaEnergy : TapTarget
+public class BankaEnergy : TapTarget, ILooseItem
 {
     public const string ButtonResource = "UI/IcoBankaEnergy", ButtonName = "IcoBankaEnergy", CountText = "TextBankaEnergy";
 

@@ -5,37 +5,38 @@ using Hushhouse.Game.State;
 namespace Hushhouse.Game.World;
 
 // Carried items: a tap puts the item's name in the hand and hides the world object, which the hand controller
-// shows again where the item is dropped. Range 3 unless stated.
+// shows again where the item is dropped. Range 3 unless stated. They are loose things (ILooseItem): the navigation
+// grid does not depend on where they lie.
 
 /// <summary>The axe; breaks barrels and boxes.</summary>
-public class Axe : TapTarget { protected override void TakeObject() => Hold("Axe"); }
+public class Axe : TapTarget, ILooseItem { protected override void TakeObject() => Hold("Axe"); }
 
 /// <summary>The crowbar; opens the grating.</summary>
-public class Crowbar : TapTarget { protected override void TakeObject() => Hold("Crowbar"); }
+public class Crowbar : TapTarget, ILooseItem { protected override void TakeObject() => Hold("Crowbar"); }
 
 /// <summary>The dark key.</summary>
-public class KeyDark : GuardedTapTarget { protected override void TakeObject() => Hold("KeyDark"); }
+public class KeyDark : GuardedTapTarget, ILooseItem { protected override void TakeObject() => Hold("KeyDark"); }
 
 /// <summary>The green key.</summary>
-public class KeyGreen : GuardedTapTarget { protected override void TakeObject() => Hold("KeyGreen"); }
+public class KeyGreen : GuardedTapTarget, ILooseItem { protected override void TakeObject() => Hold("KeyGreen"); }
 
 /// <summary>The red key.</summary>
-public class KeyRed : GuardedTapTarget { protected override void TakeObject() => Hold("KeyRed"); }
+public class KeyRed : GuardedTapTarget, ILooseItem { protected override void TakeObject() => Hold("KeyRed"); }
 
 /// <summary>The knife; cuts the big piece of meat.</summary>
-public class Knife : GuardedTapTarget { protected override void TakeObject() => Hold("Knife"); }
+public class Knife : GuardedTapTarget, ILooseItem { protected override void TakeObject() => Hold("Knife"); }
 
 /// <summary>The wire cutters; cut the red cable.</summary>
-public class Kusachki : GuardedTapTarget { protected override void TakeObject() => Hold("Kusachki"); }
+public class Kusachki : GuardedTapTarget, ILooseItem { protected override void TakeObject() => Hold("Kusachki"); }
 
 /// <summary>The hammer; breaks the wall and mends the ladder.</summary>
-public class Molotok : TapTarget { protected override void TakeObject() => Hold("Molotok"); }
+public class Molotok : TapTarget, ILooseItem { protected override void TakeObject() => Hold("Molotok"); }
 
 /// <summary>The saw; cuts the nailed boards.</summary>
-public class Saw : TapTarget { protected override void TakeObject() => Hold("Saw"); }
+public class Saw : TapTarget, ILooseItem { protected override void TakeObject() => Hold("Saw"); }
 
 /// <summary>The screwdriver; pries the safe open. Says so when taken.</summary>
-public class Screwdriver : GuardedTapTarget
+public class Screwdriver : GuardedTapTarget, ILooseItem
 {
     protected override void TakeObject()
     {
@@ -45,16 +46,16 @@ public class Screwdriver : GuardedTapTarget
 }
 
 /// <summary>The wrench; removes panel screws.</summary>
-public class wrench01 : GuardedTapTarget { protected override void TakeObject() => Hold("wrench01"); }
+public class wrench01 : GuardedTapTarget, ILooseItem { protected override void TakeObject() => Hold("wrench01"); }
 
 /// <summary>The code tablet; held as "Code" and shows the door code.</summary>
-public class tabcode : TapTarget { protected override void TakeObject() => Hold("Code"); }
+public class tabcode : TapTarget, ILooseItem { protected override void TakeObject() => Hold("Code"); }
 
 /// <summary>The car key.</summary>
-public class keycar : TapTarget { protected override void TakeObject() => Hold("keycar"); }
+public class keycar : TapTarget, ILooseItem { protected override void TakeObject() => Hold("keycar"); }
 
 /// <summary>Car parts share one take: hold, remind that the car needs repairing, hide.</summary>
-public abstract class CarPart : TapTarget
+public abstract class CarPart : TapTarget, ILooseItem
 {
     protected abstract string HeldName { get; }
     protected override void TakeObject()
@@ -75,13 +76,13 @@ public class wheel1 : CarPart { protected override string HeldName => "wheel1"; 
 public class wheel2 : CarPart { protected override string HeldName => "wheel2"; }
 
 /// <summary>The canoe paddle.</summary>
-public class canoePaddle : TapTarget { protected override void TakeObject() => Hold("canoePaddle"); }
+public class canoePaddle : TapTarget, ILooseItem { protected override void TakeObject() => Hold("canoePaddle"); }
 
 /// <summary>The map; only held and shown.</summary>
-public class map : TapTarget { protected override void TakeObject() => Hold("map"); }
+public class map : TapTarget, ILooseItem { protected override void TakeObject() => Hold("map"); }
 
 /// <summary>The stun gun; explains itself on its first take only.</summary>
-public class Pistol : GuardedTapTarget
+public class Pistol : GuardedTapTarget, ILooseItem
 {
     /// <summary>1 once this object has been taken for the first time.</summary>
     public int StateText;
@@ -99,17 +100,17 @@ public class Pistol : GuardedTapTarget
 }
 
 /// <summary>The small piece of meat (dog bait); the hand controller hides and places it.</summary>
-public class meat : TapTarget { protected override void TakeObject() => Hold("meat", hide: false); }
+public class meat : TapTarget, ILooseItem { protected override void TakeObject() => Hold("meat", hide: false); }
 
 /// <summary>The loose plank freed from the boards; held as "Wood". Range 5.</summary>
-public class WoodGM : TapTarget
+public class WoodGM : TapTarget, ILooseItem
 {
     protected override float Range => 5f;
     protected override void TakeObject() => Hold("Wood", hide: false);
 }
 
 /// <summary>A stun-gun charge: raises the ammunition, updates the HUD counter, explains itself once, goes.</summary>
-public class Battery : TapTarget
+public class Battery : TapTarget, ILooseItem
 {
     /// <summary>1 once this object has shown its notice.</summary>
     public int StateMessage;
@@ -128,7 +129,7 @@ public class Battery : TapTarget
 }
 
 /// <summary>A stun-gun part: counts, names the first and second find, goes.</summary>
-public class PartPistol : TapTarget
+public class PartPistol : TapTarget, ILooseItem
 {
     protected override void TakeObject()
     {
@@ -140,7 +141,7 @@ public class PartPistol : TapTarget
 }
 
 /// <summary>The nails for the broken ladder.</summary>
-public class Gvozi : TapTarget
+public class Gvozi : TapTarget, ILooseItem
 {
     protected override void TakeObject()
     {

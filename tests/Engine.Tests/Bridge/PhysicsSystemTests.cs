@@ -14,6 +14,11 @@ public sealed class Contacts : Component
     protected override void OnControllerHit(ControllerHit h) => Events.Add("hit:" + h.Object.Name);
 }
 
+/// <summary>Marks its object as a loose thing (an item that is taken or placed at random).</summary>
+public sealed class LooseThing : Component, ILooseItem
+{
+}
+
 /// <summary>The engine's components driving the Jitter2-backed physics system.</summary>
 public class PhysicsSystemTests
 {
@@ -276,6 +281,32 @@ public class PhysicsSystemTests
         Load();
         Assert.Contains(w.Logs.Lines, l => l.Message.Contains("baked in"));
         Assert.NotEqual(file, Assert.Single(Directory.GetFiles(cacheDir)));
+    }
+
+    [Fact]
+    public void Loose_items_stay_out_of_the_baked_grid_and_its_cache_key_wherever_they_lie()
+    {
+        // Regression: the chapter's items, placed at random spawn points at load, went into the bake and into the
+        // cache key, so a plain chapter start nearly always baked again (a third of a second at start-up).
+        string Scene(float itemX) => $$"""
+        {"settings":{"navMin":[-6,-1,-6],"navMax":[6,3,6]},
+         "objects":[ {{Floor}},
+          {"name":"Wheel","position":[{{itemX}},0.1,2],"components":[{"type":"BoxCollider","Size":[1,0.2,1]},{"type":"LooseThing"}]},
+          {"name":"Mat","position":[-3,0.1,-2],"components":[{"type":"BoxCollider","Size":[1,0.2,1]}]} ]}
+        """;
+        using var w = new TestWorld(physicsFactory: rt => new PhysicsSystem(rt));
+        foreach (float x in new[] { -2f, 3f })
+        {
+            w.Scene("s", Scene(x));
+            w.Logs.Lines.Clear();
+            Assert.True(w.Host.LoadScene("s"));
+            var grid = ((PhysicsSystem)w.Rt.Physics).NavGrid!;
+            Assert.True(grid.TryGetHeight(new Vector3(x, 0.3f, 2), out float onItem));
+            Assert.Equal(0f, onItem, 0.01f); // the item is not a surface of the grid
+            Assert.True(grid.TryGetHeight(new Vector3(-3, 0.3f, -2), out float onMat));
+            Assert.Equal(0.2f, onMat, 0.01f); // the same box, fixed, is
+            Assert.Contains(w.Logs.Lines, l => l.Message.Contains(x < 0 ? "baked in" : "read from the cache"));
+        }
     }
 
     private const string DoorwayWalls = """
