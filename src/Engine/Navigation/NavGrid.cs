@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Hushhouse.Engine.Navigation;
@@ -10,6 +12,7 @@ namespace Hushhouse.Engine.Navigation;
 /// </summary>
 public sealed class NavGrid
 {
+    [StructLayout(LayoutKind.Sequential, Size = CellBytes)]
     internal struct Cell
     {
         /// <summary>Surface height at the column centre.</summary>
@@ -169,43 +172,81 @@ public sealed class NavGrid
 
     private const uint FileMagic = 0x3156414E; // "NAV1"
 
-    /// <summary>Writes the baked grid (columns, cells and their links) in a compact binary form.</summary>
+    /// <summary>Writes the baked grid (columns, cells and their links) in a compact binary form (little-endian:
+    /// magic, sizes, column offsets, then per cell its height, column coordinates and links, 16 bytes).</summary>
     public void Save(Stream stream)
     {
-        using var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
-        w.Write(FileMagic);
-        w.Write(_sizeX); w.Write(_sizeZ);
-        w.Write(_columnStart.Length);
-        foreach (int v in _columnStart) w.Write(v);
-        w.Write(_cells.Length);
-        foreach (var c in _cells) { w.Write(c.Y); w.Write(c.X); w.Write(c.Z); w.Write(c.Links); }
+        ArgumentNullException.ThrowIfNull(stream);
+        var head = new byte[16];
+        BinaryPrimitives.WriteUInt32LittleEndian(head, FileMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), _sizeX);
+        BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(8), _sizeZ);
+        BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(12), _columnStart.Length);
+        stream.Write(head);
+        var body = new byte[_columnStart.Length * 4 + 4 + _cells.Length * CellBytes];
+        var span = body.AsSpan();
+        for (int i = 0; i < _columnStart.Length; i++) BinaryPrimitives.WriteInt32LittleEndian(span[(i * 4)..], _columnStart[i]);
+        span = span[(_columnStart.Length * 4)..];
+        BinaryPrimitives.WriteInt32LittleEndian(span, _cells.Length);
+        span = span[4..];
+        for (int i = 0; i < _cells.Length; i++)
+        {
+            var c = _cells[i];
+            var at = span[(i * CellBytes)..];
+            BinaryPrimitives.WriteSingleLittleEndian(at, c.Y);
+            BinaryPrimitives.WriteUInt16LittleEndian(at[4..], c.X);
+            BinaryPrimitives.WriteUInt16LittleEndian(at[6..], c.Z);
+            BinaryPrimitives.WriteUInt64LittleEndian(at[8..], c.Links);
+        }
+        stream.Write(body);
     }
+
+    private const int CellBytes = 16;
 
     /// <summary>
     /// Reads a grid written by <see cref="Save"/> for these settings. Null when the data does not fit them or is
     /// damaged in any way (sizes, column offsets, cell coordinates, links that lead nowhere): the caller bakes.
+    /// The whole stream is read at once and decoded from memory: this runs at every scene start.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static NavGrid? TryLoad(Stream stream, NavBakeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         try
         {
             settings.Validate();
-            using var r = new BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true);
-            if (r.ReadUInt32() != FileMagic) return null;
+            byte[] data;
+            using (var ms = new MemoryStream()) { stream.CopyTo(ms); data = ms.ToArray(); }
+            ReadOnlySpan<byte> r = data;
+            if (r.Length < 16 || BinaryPrimitives.ReadUInt32LittleEndian(r) != FileMagic) return null;
             var size = settings.BoundsMax - settings.BoundsMin;
-            int sizeX = r.ReadInt32(), sizeZ = r.ReadInt32();
+            int sizeX = BinaryPrimitives.ReadInt32LittleEndian(r[4..]), sizeZ = BinaryPrimitives.ReadInt32LittleEndian(r[8..]);
             if (sizeX != (int)MathF.Ceiling(size.X / settings.CellSize) || sizeZ != (int)MathF.Ceiling(size.Z / settings.CellSize)) return null;
-            int columns = r.ReadInt32();
+            int columns = BinaryPrimitives.ReadInt32LittleEndian(r[12..]);
             if (columns != sizeX * sizeZ + 1) return null;
+            r = r[16..];
+            if ((long)columns * 4 + 4 > r.Length) return null;
             var columnStart = new int[columns];
-            for (int i = 0; i < columns; i++) columnStart[i] = r.ReadInt32();
-            int count = r.ReadInt32();
-            if (count < 0 || count > 64_000_000 || columnStart[0] != 0 || columnStart[^1] != count) return null;
+            if (BitConverter.IsLittleEndian) MemoryMarshal.Cast<byte, int>(r[..(columns * 4)]).CopyTo(columnStart);
+            else for (int i = 0; i < columns; i++) columnStart[i] = BinaryPrimitives.ReadInt32LittleEndian(r[(i * 4)..]);
+            r = r[(columns * 4)..];
+            int count = BinaryPrimitives.ReadInt32LittleEndian(r);
+            r = r[4..];
+            if (count < 0 || count > 64_000_000 || (long)count * CellBytes != r.Length || columnStart[0] != 0 || columnStart[^1] != count) return null;
             for (int i = 1; i < columns; i++) if (columnStart[i] < columnStart[i - 1]) return null;
             var cells = new Cell[count];
-            for (int i = 0; i < count; i++)
-                cells[i] = new Cell { Y = r.ReadSingle(), X = r.ReadUInt16(), Z = r.ReadUInt16(), Links = r.ReadUInt64() };
+            if (BitConverter.IsLittleEndian) MemoryMarshal.Cast<byte, Cell>(r).CopyTo(cells); // the file's layout is the struct's
+            else for (int i = 0; i < count; i++)
+            {
+                var at = r[(i * CellBytes)..];
+                cells[i] = new Cell
+                {
+                    Y = BinaryPrimitives.ReadSingleLittleEndian(at),
+                    X = BinaryPrimitives.ReadUInt16LittleEndian(at[4..]),
+                    Z = BinaryPrimitives.ReadUInt16LittleEndian(at[6..]),
+                    Links = BinaryPrimitives.ReadUInt64LittleEndian(at[8..]),
+                };
+            }
             for (int col = 0; col < columns - 1; col++)
                 for (int i = columnStart[col]; i < columnStart[col + 1]; i++)
                 {
@@ -225,7 +266,7 @@ public sealed class NavGrid
             grid.LabelRegions();
             return grid;
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException) { return null; }
+        catch (Exception e) when (e is IOException or ArgumentException) { return null; }
     }
 
     /// <summary>
@@ -337,6 +378,7 @@ public sealed class NavGrid
         cell.Links = (cell.Links & ~(0xFFUL << shift)) | ((ulong)(byte)level << shift);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void LabelRegions()
     {
         Array.Fill(_region, -1);

@@ -793,16 +793,27 @@ public sealed class PhysicsSystem : IPhysicsSystem, IPhysicsEvents, IDisposable
             int n = 0;
             var origin = from;
             float left = maxDrop;
-            PhysicsBody? ignore = null;
+            PhysicsBody? ignoreA = null, ignoreB = null, ignoreC = null;
             while (n < hits.Length && left > 0)
             {
-                if (!_ps._world.Raycast(origin, -Vector3.UnitY, left, out var h, ignore)) break;
+                if (!_ps._world.Raycast(origin, -Vector3.UnitY, left, out var h, ignoreA, ignoreB, ignoreC)) break;
                 bool usable = h.Shape.UserData is Collider c && Counts(c) && h.Normal.Y > 0.05f;
-                if (usable) hits[n++] = new NavSurfaceHit(h.Point.Y, h.Normal);
-                // Continue below this surface.
-                float step = MathF.Max(h.Distance, 0) + 0.05f;
-                origin.Y -= step; left -= step;
-                ignore = usable ? null : h.Body;
+                if (usable)
+                {
+                    // Continue below this surface.
+                    hits[n++] = new NavSurfaceHit(h.Point.Y, h.Normal);
+                    float step = MathF.Max(h.Distance, 0) + 0.05f;
+                    origin.Y -= step; left -= step;
+                    ignoreA = ignoreB = ignoreC = null;
+                }
+                else
+                {
+                    // Look through it from where it was hit: a thin thing that does not count (a key on the floor)
+                    // must not hide the surface it lies on, as a step past it as deep as below a surface would.
+                    float step = MathF.Max(h.Distance, 0) + 1e-4f;
+                    origin.Y -= step; left -= step;
+                    ignoreC = ignoreB; ignoreB = ignoreA; ignoreA = h.Body;
+                }
             }
             return n;
         }

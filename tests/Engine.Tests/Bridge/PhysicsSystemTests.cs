@@ -287,25 +287,34 @@ public class PhysicsSystemTests
     public void Loose_items_stay_out_of_the_baked_grid_and_its_cache_key_wherever_they_lie()
     {
         // Regression: the chapter's items, placed at random spawn points at load, went into the bake and into the
-        // cache key, so a plain chapter start nearly always baked again (a third of a second at start-up).
-        string Scene(float itemX) => $$"""
-        {"settings":{"navMin":[-6,-1,-6],"navMax":[6,3,6]},
-         "objects":[ {{Floor}},
-          {"name":"Wheel","position":[{{itemX}},0.1,2],"components":[{"type":"BoxCollider","Size":[1,0.2,1]},{"type":"LooseThing"}]},
-          {"name":"Mat","position":[-3,0.1,-2],"components":[{"type":"BoxCollider","Size":[1,0.2,1]}]} ]}
+        // cache key, so a plain chapter start nearly always baked again (a third of a second at start-up); and a
+        // thin one hid the floor it lay on from the bake.
+        const string Mat = """{"name":"Mat","position":[-3,0.1,-2],"components":[{"type":"BoxCollider","Size":[1,0.2,1]}]}""";
+        static string Items(float x, float z) => $$"""
+          ,{"name":"Wheel","position":[{{x}},0.1,{{z}}],"components":[{"type":"BoxCollider","Size":[1,0.2,1]},{"type":"LooseThing"}]},
+          {"name":"Key","position":[{{-x}},0.015,{{z}}],"components":[{"type":"BoxCollider","Size":[0.6,0.03,0.6]},{"type":"LooseThing"}]}
         """;
-        using var w = new TestWorld(physicsFactory: rt => new PhysicsSystem(rt));
-        foreach (float x in new[] { -2f, 3f })
+        (int Cells, string Key, float OnMat, float UnderWheel, float UnderKey) Bake(string items, float x, float z)
         {
-            w.Scene("s", Scene(x));
-            w.Logs.Lines.Clear();
+            using var w = new TestWorld(physicsFactory: rt => new PhysicsSystem(rt));
+            w.Scene("s", $$"""{"settings":{"navMin":[-6,-1,-6],"navMax":[6,3,6]},"objects":[ {{Floor}}, {{Mat}} {{items}} ]}""");
             Assert.True(w.Host.LoadScene("s"));
             var grid = ((PhysicsSystem)w.Rt.Physics).NavGrid!;
-            Assert.True(grid.TryGetHeight(new Vector3(x, 0.3f, 2), out float onItem));
-            Assert.Equal(0f, onItem, 0.01f); // the item is not a surface of the grid
             Assert.True(grid.TryGetHeight(new Vector3(-3, 0.3f, -2), out float onMat));
-            Assert.Equal(0.2f, onMat, 0.01f); // the same box, fixed, is
-            Assert.Contains(w.Logs.Lines, l => l.Message.Contains(x < 0 ? "baked in" : "read from the cache"));
+            Assert.True(grid.TryGetHeight(new Vector3(x, 0.3f, z), out float underWheel));
+            Assert.True(grid.TryGetHeight(new Vector3(-x, 0.3f, z), out float underKey));
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(w.Rt.Saves.DataFolder, "cache", "nav")));
+            return (grid.CellCount, Path.GetFileName(file), onMat, underWheel, underKey);
+        }
+        var bare = Bake("", 2, 2);
+        Assert.Equal(0.2f, bare.OnMat, 0.01f); // a fixed box is a surface of the grid
+        foreach (var (x, z) in new[] { (2f, 2f), (3.5f, -4f) })
+        {
+            var with = Bake(Items(x, z), x, z);
+            Assert.Equal(bare.Key, with.Key);
+            Assert.Equal(bare.Cells, with.Cells);
+            Assert.Equal(0f, with.UnderWheel, 0.01f);
+            Assert.Equal(0f, with.UnderKey, 0.01f);
         }
     }
 
