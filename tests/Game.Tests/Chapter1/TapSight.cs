@@ -51,7 +51,15 @@ internal sealed class TapSight
         walk.Settle(40);
         Postures = [standing, crouched];
         Park();
+        // Cells on the house's own floors and stairs come first: a cell on a piece of furniture (a crib, a table) is
+        // a walkable surface of the grid, but not one the player walks onto, so it is only a last resort.
+        _onFurniture = new bool[_cells.Length];
+        for (int i = 0; i < _cells.Length; i++)
+            _onFurniture[i] = !(w.Rt.Physics.Raycast(_cells[i] + new Vector3(0, 0.1f, 0), -Vector3.UnitY, 0.3f, out var ground)
+                && ground.Collider.Owner.Path.StartsWith("Statics/", StringComparison.Ordinal));
     }
+
+    private readonly bool[] _onFurniture;
 
     public void Park() => Teleport.Controller(_walk.Player, Parking);
 
@@ -118,7 +126,7 @@ internal sealed class TapSight
     }
 
     /// <summary>The nearest spot from which the object can be tapped in its middle (a tap on what one sees of it,
-    /// not on a corner sticking out of the furniture it lies in), or null with the reason. With
+    /// not on a corner sticking out of the furniture it lies in), on a floor before on furniture, or null with the reason. With
     /// <paramref name="anyPoint"/> a corner will do (what must stay out of reach must not show even a corner).</summary>
     public Spot? Find(TapTarget t, out string why, bool anyPoint = false)
     {
@@ -128,23 +136,26 @@ internal sealed class TapSight
         if (aims.Count == 0) { why = "it has no enabled solid collider of its own, so no press can reach it"; return null; }
         var firstHits = new Dictionary<string, int>();
         int inRange = 0;
-        foreach (var p in Postures)
-        {
-            var near = new List<(float D, Vector3 Cell)>();
-            foreach (var c in _cells)
+        foreach (bool furniture in new[] { false, true })
+            foreach (var p in Postures)
             {
-                float d = Vector3.Distance(c + p.Centre, o.Position);
-                if (d <= range) near.Add((d, c));
-            }
-            near.Sort((a, b) => a.D.CompareTo(b.D));
-            inRange += near.Count;
-            foreach (var (_, cell) in near)
-                foreach (var aim in aims)
+                var near = new List<(float D, Vector3 Cell)>();
+                for (int i = 0; i < _cells.Length; i++)
                 {
-                    if (RayMeets(cell + p.Eye, aim, o, out var first)) { why = ""; return new Spot(cell, p, aim); }
-                    firstHits[first] = firstHits.GetValueOrDefault(first) + 1;
+                    if (_onFurniture[i] != furniture) continue;
+                    var c = _cells[i];
+                    float d = Vector3.Distance(c + p.Centre, o.Position);
+                    if (d <= range) near.Add((d, c));
                 }
-        }
+                near.Sort((a, b) => a.D.CompareTo(b.D));
+                inRange += near.Count;
+                foreach (var (_, cell) in near)
+                    foreach (var aim in aims)
+                    {
+                        if (RayMeets(cell + p.Eye, aim, o, out var first)) { why = ""; return new Spot(cell, p, aim); }
+                        firstHits[first] = firstHits.GetValueOrDefault(first) + 1;
+                    }
+            }
         why = inRange == 0
             ? $"no walkable cell lies within its tap range {range + 0.02f:0.#} m"
             : $"from none of {inRange} cells in range does a ray meet it first; the rays meet " +
