@@ -356,8 +356,9 @@ internal sealed class CharacterMotor : IDisposable
 
     /// <summary>
     /// Pushes the capsule out of anything it overlaps (grown height, a body moved into it). Out of static geometry
-    /// it jumps straight out; a moving body (an agent, a door) pushes it by a sweep, so that however deep or long
-    /// the push, walls stop it: pressed against a wall, the capsule stays inside the pusher rather than pass.
+    /// it goes straight through the shape it is in; a moving body (an agent, a door) pushes it by a sweep; either
+    /// way other shapes stop it, so that however deep or long the push, walls and floors stop it: pressed against
+    /// a wall, the capsule stays inside the pusher rather than pass.
     /// </summary>
     private void Depenetrate(ref Vector3 p)
     {
@@ -367,10 +368,30 @@ internal sealed class CharacterMotor : IDisposable
         {
             if (!PhysicsWorld.CapsulePenetration(parts, p, _radius, half, out var push, out float depth, out int index)) break;
             var pusher = _owners[index].Body;
-            if (pusher.Kind == BodyKind.Static) { p += push * (depth + SkinWidth * 0.5f); continue; }
             Vector3 before = p;
-            Slide(ref p, push * (depth + SkinWidth * 0.5f), false);
+            if (pusher.Kind == BodyKind.Static) SlideOutOf(ref p, push * (depth + SkinWidth * 0.5f), index);
+            else Slide(ref p, push * (depth + SkinWidth * 0.5f), false);
             if (Vector3.DistanceSquared(before, p) < Epsilon * Epsilon) break;
+        }
+    }
+
+    /// <summary>
+    /// Moves out of the static shape <paramref name="index"/> along <paramref name="push"/>, through that shape but
+    /// stopped and slid by everything else: the narrow phase's way out of a tall wall overlapped near its foot (a
+    /// capsule wedged into a corner) can point down, and a jump that way went through the floor beneath.
+    /// </summary>
+    private void SlideOutOf(ref Vector3 p, Vector3 push, int index)
+    {
+        int last = _partCount - 1;
+        (_parts[index], _parts[last]) = (_parts[last], _parts[index]);
+        (_owners[index], _owners[last]) = (_owners[last], _owners[index]);
+        _partCount = last;
+        try { Slide(ref p, push, false); }
+        finally
+        {
+            _partCount = last + 1;
+            (_parts[index], _parts[last]) = (_parts[last], _parts[index]);
+            (_owners[index], _owners[last]) = (_owners[last], _owners[index]);
         }
     }
 

@@ -194,6 +194,31 @@ namespace Hushhouse.Engine.Tests.Physics
             Assert.Same(m.Body, hit.Body);
         }
 
+        /// <summary>A crouched player (a capsule no taller than wide) found overlapping the feet of two tall walls at a
+        /// door's jamb and the shut leaf, above a 0.1 thick floor: the way out of a wall whose centre lies high above
+        /// it points down.</summary>
+        [Fact]
+        public void A_crouched_player_wedged_into_a_corner_is_pushed_out_and_never_through_the_floor()
+        {
+            const float x = 12.2675f, z = 7.2415f; // once pushed 0.84 m down in one move, through the floor
+            using var w = new PhysicsWorld();
+            Scene.Box(w, "floor", new Vector3(10.9f, -0.05f, 6), new Vector3(10.2f, 0.1f, 12));
+            Scene.Box(w, "wallAlongZ", new Vector3(12, 1.5f, 9.5f), new Vector3(0.15f, 3, 5));
+            Scene.Box(w, "jamb", new Vector3(12.25f, 1.5f, 7), new Vector3(0.5f, 3, 0.15f));
+            var leaf = w.CreateBody(BodyKind.Kinematic, new Vector3(12.55f, 0, 7), Quaternion.Identity, "leaf");
+            leaf.AddShape(ShapeDesc.Box(new Vector3(0.45f, 1.025f, 0.035f), new Vector3(0.45f, 1.025f, 0), "leaf"));
+            var m = new CharacterMotor(w, new Vector3(x, 0.37f, z), 1.8f, 0.35f, Vector3.Zero, "player") { Height = 0.2f };
+            float lowest = float.MaxValue;
+            for (int i = 0; i < 50; i++)
+            {
+                m.Move(new Vector3(0, -0.2f, 0), 0.02f);
+                w.Step(0.02f);
+                lowest = MathF.Min(lowest, m.Position.Y);
+            }
+            Assert.True(lowest > 0.3f, $"the crouched player sank to y {lowest}");
+            Assert.InRange(m.Position.Y, 0.34f, 0.4f);
+        }
+
         /// <summary>A standing player against a 0.15 thick wall; an agent-sized kinematic capsule walks into it from
         /// the open side and on through the wall (kinematic bodies go where they are put).</summary>
         [Theory]
