@@ -1,9 +1,11 @@
 using Hushhouse.Engine;
+using Hushhouse.Game.Content;
 using Hushhouse.Game.State;
 
 namespace Hushhouse.Game;
 
-/// <summary>What the program does once before the first scene: component types registered, texts filled.</summary>
+/// <summary>What the program does once before the first scene: component types and sound recipes registered,
+/// texts filled.</summary>
 public static class GameSetup
 {
     private static bool _done;
@@ -13,6 +15,7 @@ public static class GameSetup
         if (_done) return;
         _done = true;
         ComponentRegistry.Register(typeof(GameSetup).Assembly);
+        GameSounds.Register();
         VariblesGlobalText.Fill();
     }
 

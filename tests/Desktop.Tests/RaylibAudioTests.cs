@@ -11,7 +11,8 @@ public class RaylibAudioTests
     public void Voices_start_update_and_stop_with_or_without_a_device()
     {
         using var audio = new RaylibAudio();
-        var name = ClipSynth.KnownNames[0];
+        const string name = "Test/voice";
+        if (!ClipSynth.IsKnown(name)) ClipSynth.Register(name, 0.3f, "a short tone", (ref SynthBuffer s) => s.Tone(0f, 0.3f, 440f, 440f, 1f, 0.01f, 0.05f));
         Assert.Equal(ClipSynth.Synthesize(name).Length, audio.ClipLength(name), 3);
 
         var src = new AudioSource { Clip = name, Pitch = 1.2f };

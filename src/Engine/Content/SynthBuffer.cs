@@ -1,18 +1,19 @@
 namespace Hushhouse.Engine.Content;
 
 /// <summary>
-/// Mixing context for one clip: generators add into <see cref="Buf"/>. In a looping clip writes past the end
-/// wrap to the start, so a bed that runs for Length + crossfade with matching fade-in and fade-out ramps
-/// becomes a seamless loop. Times are seconds, frequencies Hz, amplitudes linear (normalised afterwards).
+/// Mixing context for one clip, handed to a recipe's body: generators add into the clip's samples. In a looping
+/// clip writes past the end wrap to the start, so a bed that runs for Length + crossfade with matching fade-in and
+/// fade-out ramps becomes a seamless loop. Times are seconds, frequencies Hz, amplitudes linear (normalised
+/// afterwards).
 /// </summary>
-internal struct SynthBuffer
+public struct SynthBuffer
 {
-    public readonly float[] Buf;
-    public readonly int Rate;
-    public readonly bool Loop;
+    internal readonly float[] Buf;
+    internal readonly int Rate;
+    internal readonly bool Loop;
     private uint _rng;
 
-    public SynthBuffer(float[] buf, int rate, bool loop, uint seed)
+    internal SynthBuffer(float[] buf, int rate, bool loop, uint seed)
     {
         Buf = buf; Rate = rate; Loop = loop;
         _rng = seed == 0 ? 0x9E3779B9u : seed;
@@ -43,7 +44,7 @@ internal struct SynthBuffer
     }
 
     /// <summary>Smoothstep attack, linear-to-zero release at the end, optional exponential decay (time constant).</summary>
-    public static float Env(float t, float dur, float attack, float release, float decay)
+    internal static float Env(float t, float dur, float attack, float release, float decay)
     {
         float e = 1f;
         if (attack > 0f && t < attack) { float a = t / attack; e = a * a * (3f - 2f * a); }
@@ -240,7 +241,7 @@ internal struct SynthBuffer
     }
 
     /// <summary>Removes DC, fades the ends (one-shots only: loops wrap seamlessly) and scales the peak to <paramref name="peak"/>.</summary>
-    public void Finish(float peak, float fadeIn, float fadeOut)
+    internal void Finish(float peak, float fadeIn, float fadeOut)
     {
         var b = Buf;
         if (Loop)
