@@ -2,7 +2,7 @@ using Hushhouse.Engine;
 using Hushhouse.Game.State;
 using Hushhouse.Game.UI;
 
-namespace Hushhouse.Game.Enemies;
+namespace Hushhouse.Game.World;
 
 /// <summary>
 /// The finish volume on the road of "final". When the car (a collider tagged "Player", or a body named "Player")
