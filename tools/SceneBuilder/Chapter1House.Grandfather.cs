@@ -1,5 +1,6 @@
 using Hushhouse.Engine;
 using Hushhouse.Game.Enemies;
+using Hushhouse.Game.World;
 using static Hushhouse.Engine.MeshShape;
 
 namespace Hushhouse.Tools.SceneBuilder;

@@ -4,6 +4,7 @@ using Hushhouse.Game.Enemies;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;
 using Hushhouse.Game.UI;
+using Hushhouse.Game.World;
 using static Hushhouse.Game.Tests.Enemies.GrandmaScenes;
 using static Hushhouse.Game.Tests.Enemies.GrandpaScenes;
 

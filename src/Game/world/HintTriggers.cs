@@ -1,9 +1,10 @@
 using Hushhouse.Engine;
+using Hushhouse.Game.Enemies;
 using Hushhouse.Game.Player;
 using Hushhouse.Game.State;
 using Hushhouse.Game.UI;
 
-namespace Hushhouse.Game.Enemies;
+namespace Hushhouse.Game.World;
 
 /// <summary>A one-time hint: the first time the player walks in it raises its notice and removes itself. A notice
 /// already on screen wins and the hint is lost.</summary>
