@@ -283,12 +283,12 @@ public class SceneKit
         return Add(o);
     }
 
-    /// <summary>A hanging bulb: a point light with a steady flicker, or the failing light of <see cref="Game.State.LightChange"/>.</summary>
+    /// <summary>A hanging bulb: a point light with a steady flicker, or the failing light of <see cref="Game.World.LightChange"/>.</summary>
     public Obj Bulb(string name, V3 pos, double range = 6.0, double intensity = 0.9, bool failing = false)
     {
         var o = new Obj(name) { Position = R(pos) };
         o.With(Comp.Of<Light>().Set(nameof(Light.Color), "#ffcf90").Set(nameof(Light.Intensity), intensity).Set(nameof(Light.Range), range));
-        o.With(failing ? Comp.Of<Game.State.LightChange>()
+        o.With(failing ? Comp.Of<Game.World.LightChange>()
             : Comp.Of<Tween>().Set(nameof(Tween.Kind), nameof(TweenKind.Flicker)).Set(nameof(Tween.Amount), 0.04));
         o.Child(new Obj("Bulb") { Mesh = new MeshSpec(MeshShape.Sphere, (0.12, 0.12, 0.12), "#fff0c8", emissive: "#ffd890") });
         o.Child(new Obj("Cord") { Position = (0, 0.3, 0), Mesh = new MeshSpec(MeshShape.Cylinder, (0.015, 0.5, 0.015), "#151515") });

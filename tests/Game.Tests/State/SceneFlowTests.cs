@@ -3,6 +3,7 @@ using Hushhouse.Engine;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;
 using Hushhouse.Game.UI;
+using Hushhouse.Game.World;
 
 namespace Hushhouse.Game.Tests.State;
 

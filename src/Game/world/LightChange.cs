@@ -1,6 +1,6 @@
 using Hushhouse.Engine;
 
-namespace Hushhouse.Game.State;
+namespace Hushhouse.Game.World;
 
 /// <summary>
 /// A failing bulb: over an 8-second back-and-forth cycle of game time its colour blends from grey to black and back
