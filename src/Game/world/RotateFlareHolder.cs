@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hushhouse.Engine;
 
-namespace Hushhouse.Game.State;
+namespace Hushhouse.Game.World;
 
 /// <summary>Turns its object about its own axes every frame: −60°/s about Y, then −30°/s about X, then −12°/s about Z.</summary>
 public class RotateFlareHolder : Component
