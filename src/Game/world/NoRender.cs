@@ -1,6 +1,6 @@
 using Hushhouse.Engine;
 
-namespace Hushhouse.Game.State;
+namespace Hushhouse.Game.World;
 
 /// <summary>Switches its own object's renderer off when created; the object stays, invisible, and its collider keeps working.</summary>
 public class NoRender : Component
