@@ -2,6 +2,7 @@ using System.Reflection;
 using Hushhouse.Engine;
 using Hushhouse.Game.State;
 using Hushhouse.Game.Tests.Fixtures;
+using Hushhouse.Game.World;
 
 namespace Hushhouse.Game.Tests.State;
 

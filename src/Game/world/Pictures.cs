@@ -1,6 +1,7 @@
 using Hushhouse.Engine;
+using Hushhouse.Game.State;
 
-namespace Hushhouse.Game.State;
+namespace Hushhouse.Game.World;
 
 /// <summary>
 /// World sign: when its object is created, puts the table text chosen by <see cref="Number"/> on
