@@ -1,6 +1,6 @@
 using Hushhouse.Engine;
 
-namespace Hushhouse.Game.State;
+namespace Hushhouse.Game.World;
 
 /// <summary>
 /// Removes its own object once <see cref="DestroyTimer"/> seconds of game time have run down; an object whose timer
