@@ -65,7 +65,7 @@ public sealed class ScriptPlayer : Component
     protected override void OnFrame()
     {
         if (_finished) return;
-        if (Trace && Time.FrameCount % 60 == 0) TraceEnemies();
+        if (Trace && (Time.FrameCount % 60 == 0 || SightChanged())) TraceEnemies();
         if (_index >= _steps.Count)
         {
             // A script is a test: one that never says it is done has not shown that it got there.
@@ -98,7 +98,19 @@ public sealed class ScriptPlayer : Component
 
     protected override void OnDestroyed() => ReleaseKeys();
 
-    /// <summary>HH_SCRIPT_TRACE: where the enemies are and what they do, once a second.</summary>
+    private int _seenBefore;
+
+    /// <summary>Whether who sees the player changed since the last frame.</summary>
+    private bool SightChanged()
+    {
+        int now = VariblesGlobal.MaSee * 100 + VariblesGlobal.PaSee * 10 + VariblesGlobal.DogSee;
+        bool changed = now != _seenBefore;
+        _seenBefore = now;
+        return changed;
+    }
+
+    /// <summary>HH_SCRIPT_TRACE: where the enemies are and what they do, once a second and whenever who sees the
+    /// player changes.</summary>
     private void TraceEnemies()
     {
         var parts = new List<string>();
@@ -106,7 +118,7 @@ public sealed class ScriptPlayer : Component
         foreach (var n in new[] { "GrandMA", "GrandPA", "DogGrandPa" })
             if (Find(n) is { } e)
                 parts.Add($"{n} {e.Position:0.0} state {(e.GetComponent<Enemies.HumanMa>()?.State ?? e.GetComponent<Enemies.HumanPa>()?.State ?? e.GetComponent<Enemies.DogGrandpa>()?.State ?? -1)}");
-        parts.Add($"seen by {VariblesGlobal.MaSee}{VariblesGlobal.PaSee}{VariblesGlobal.DogSee}");
+        parts.Add($"seen by {VariblesGlobal.MaSee}{VariblesGlobal.PaSee}{VariblesGlobal.DogSee}; heading {Enemies.HumanMa.PositionGo:0.0} {Enemies.DogGrandpa.PositionGo:0.0}");
         Log.Info("script", $"t={Time.GameSeconds:0} " + string.Join("; ", parts));
     }
 
@@ -376,24 +388,45 @@ public sealed class ScriptPlayer : Component
         {
             var other = Find(far.GetString()!);
             float want = step.TryGetProperty("distance", out var dd) ? dd.GetSingle() : 8f;
-            // From the player, or from a place the script is about to go ("of": a point or an object).
-            Vector3? from = step.TryGetProperty("of", out var of)
-                ? of.ValueKind == JsonValueKind.Array ? Vec(of) : FindActive(of.GetString()!)?.Position
-                : Find(SceneNamesWorld.Player)?.Position;
-            // Another storey counts as far: floors stand between.
-            if (other != null && from is { } p && MathF.Abs(other.Position.Y - p.Y) < 2f && Vector3.Distance(other.Position, p) <= want)
-                return $"'{far.GetString()}' is {Vector3.Distance(other.Position, p):0.0} m from {(step.TryGetProperty("of", out _) ? p.ToString() : "the player")}, not beyond {want:0.#}";
+            // From the player, or from a place the script is about to go ("of": a point or an object; "along": a way).
+            foreach (var p in Places(step))
+                // Another storey counts as far: floors stand between.
+                if (other != null && MathF.Abs(other.Position.Y - p.Y) < 2f && Vector3.Distance(other.Position, p) <= want)
+                    return $"'{far.GetString()}' is {Vector3.Distance(other.Position, p):0.0} m from {(step.TryGetProperty("of", out _) || step.TryGetProperty("along", out _) ? p.ToString() : "the player")}, not beyond {want:0.#}";
         }
-        if (step.TryGetProperty("unseenBy", out var ub))
-        {
-            var enemy = Find(ub.GetString()!);
-            Vector3? at = step.TryGetProperty("of", out var of)
-                ? of.ValueKind == JsonValueKind.Array ? Vec(of) : FindActive(of.GetString()!)?.Position
-                : Find(SceneNamesWorld.Player)?.Position;
-            bool allRound = step.TryGetProperty("allRound", out var ar) && ar.GetBoolean();
-            if (enemy != null && at is { } p && EnemySees(enemy, p, allRound))
-                return $"'{ub.GetString()}' at {enemy.Position:0.0} has {p:0.0} in sight";
-        }
+        if (step.TryGetProperty("unseenBy", out var ubs))
+            foreach (var ub in ubs.ValueKind == JsonValueKind.Array ? ubs.EnumerateArray().ToArray() : new[] { ubs })
+            {
+                var enemy = Find(ub.GetString()!);
+                bool allRound = step.TryGetProperty("allRound", out var ar) && ar.GetBoolean();
+                // "ahead": also along its way and from where it is walking to (what it will see there); a number asks
+                // that it still has at least that far to go, so the walk and the search there leave time.
+                bool ahead = step.TryGetProperty("ahead", out var ah) && ah.ValueKind is JsonValueKind.True or JsonValueKind.Number;
+                float toGo = ah.ValueKind == JsonValueKind.Number ? ah.GetSingle() : 0f;
+                foreach (var p in Places(step))
+                {
+                    if (enemy == null) break;
+                    if (EnemySees(enemy, enemy.Position, p, allRound))
+                        return $"'{ub.GetString()}' at {enemy.Position:0.0} has {p:0.0} in sight";
+                    if (ahead && TargetOf(enemy) is { } goal)
+                    {
+                        if (Flat(goal, enemy.Position) < toGo)
+                            return $"'{ub.GetString()}' is {Flat(goal, enemy.Position):0.0} from where it heads, not {toGo:0.#}";
+                        // On its way it looks where it walks (it may not have turned yet): every 2 units of the way.
+                        var way = goal - enemy.Position;
+                        int legs = Math.Max(1, (int)(way.Length() / 2f));
+                        for (int i = 0; i < legs; i++)
+                        {
+                            var on = enemy.Position + way * (i / (float)legs);
+                            if (EnemySees(enemy, on, p, allRound, way))
+                                return $"'{ub.GetString()}' walks towards {goal:0.0} and will have {p:0.0} in sight at {on:0.0}";
+                        }
+                        // Arrived, it searches there facing the way it came.
+                        if (EnemySees(enemy, goal, p, allRound, way))
+                            return $"'{ub.GetString()}' heads for {goal:0.0}, from where {p:0.0} is in sight";
+                    }
+                }
+            }
         return null;
     }
 
@@ -402,23 +435,69 @@ public sealed class ScriptPlayer : Component
     /// inside its view angle or near distance (any bearing with <paramref name="allRound"/>, as if it turned), and
     /// nothing solid in between but the player. What a player judges by looking at the enemy.
     /// </summary>
-    private bool EnemySees(SceneObject enemy, Vector3 at, bool allRound)
+    private bool EnemySees(SceneObject enemy, Vector3 from, Vector3 at, bool allRound, Vector3? facing = null)
     {
         float angle, near;
         if (enemy.GetComponent<Enemies.HumanMa>() is { } ma) { angle = ma.AngleSee; near = Enemies.CaptorRoutines.NearSight; }
         else if (enemy.GetComponent<Enemies.HumanPa>() is { } pa) { angle = pa.AngleSee; near = Enemies.CaptorRoutines.NearSight; }
         else if (enemy.GetComponent<Enemies.DogGrandpa>() is { } dog) { angle = dog.AngleSee; near = Enemies.DogGrandpa.NearSight; }
         else throw new StepFailed($"'{enemy.Name}' is not an enemy");
-        var me = enemy.Position;
+        var me = from;
         float distance = Vector3.Distance(at, me);
         if (distance > Enemies.CaptorRoutines.SightRange) return false;
-        if (!allRound && distance > near && MathUtil.Angle(enemy.Forward, new Vector3(at.X, me.Y, at.Z) - me) >= angle) return false;
-        var eye = me + new Vector3(0f, Enemies.CaptorRoutines.EyeHeight, 0f);
+        if (!allRound && distance > near && MathUtil.Angle(facing ?? enemy.Forward, new Vector3(at.X, me.Y, at.Z) - me) >= angle) return false;
+        // A place it is only going to stand at is judged with the eye a little higher: the ground rises and falls.
+        float lift = from == enemy.Position ? 0f : PredictedEyeLift;
+        var eye = me + new Vector3(0f, Enemies.CaptorRoutines.EyeHeight + lift, 0f);
         var ray = at + new Vector3(0f, Enemies.CaptorRoutines.AimHeight, 0f) - eye;
         if (ray.LengthSquared() < 1e-6f) return true;
         if (!Physics.Raycast(eye, ray, ray.Length(), out var hit)) return true;
         var player = Find(SceneNamesWorld.Player);
         return player != null && IsUnder(hit.Object, player) || IsUnder(hit.Object, enemy);
+    }
+
+    /// <summary>How much higher the eye is taken at a place an enemy is only going to stand at.</summary>
+    private const float PredictedEyeLift = 0.5f;
+    /// <summary>Spacing of the places checked along a way.</summary>
+    private const float AlongStep = 1.5f;
+
+    /// <summary>The places a check is about: the player (or "of", a point or an object), and with "along" the
+    /// player and every <see cref="AlongStep"/> of the way through the listed points.</summary>
+    private List<Vector3> Places(JsonElement step)
+    {
+        var list = new List<Vector3>();
+        var player = Find(SceneNamesWorld.Player)?.Position;
+        if (step.TryGetProperty("along", out var al))
+        {
+            if (player is { } me) list.Add(me);
+            Vector3? prev = null;
+            foreach (var q in al.EnumerateArray())
+            {
+                var v = Vec(q);
+                if (prev is { } a)
+                {
+                    int n = Math.Max(1, (int)(Vector3.Distance(a, v) / AlongStep));
+                    for (int i = 1; i <= n; i++) list.Add(Vector3.Lerp(a, v, i / (float)n));
+                }
+                else list.Add(v);
+                prev = v;
+            }
+        }
+        else if (step.TryGetProperty("of", out var of))
+        {
+            if ((of.ValueKind == JsonValueKind.Array ? Vec(of) : FindActive(of.GetString()!)?.Position) is { } o) list.Add(o);
+        }
+        else if (player is { } me) list.Add(me);
+        return list;
+    }
+
+    /// <summary>The point an enemy is walking to (its target of the moment), on its feet level.</summary>
+    private static Vector3? TargetOf(SceneObject enemy)
+    {
+        Vector3? goal = enemy.GetComponent<Enemies.HumanMa>() != null ? Enemies.HumanMa.PositionGo
+            : enemy.GetComponent<Enemies.HumanPa>() != null ? Enemies.HumanPa.PositionGo
+            : enemy.GetComponent<Enemies.DogGrandpa>() != null ? Enemies.DogGrandpa.PositionGo : null;
+        return goal is { } g ? new Vector3(g.X, enemy.Position.Y, g.Z) : null;
     }
 
     private static bool SameValue(string? got, string want) =>

@@ -128,7 +128,8 @@ public class ScriptPlayerTests
     }
 
     /// <summary>The sight check a player makes by looking at an enemy: in the open in front of her she would see the
-    /// point, behind a wall or behind her beyond her near distance not, unless she turns ("allRound").</summary>
+    /// point, behind a wall or behind her beyond her near distance not, unless she turns ("allRound"); "ahead" also
+    /// looks from her way and her goal, "along" checks every place of a way.</summary>
     [Fact]
     public void UnseenBy_holds_where_the_enemys_sight_ray_would_not_reach()
     {
@@ -137,12 +138,18 @@ public class ScriptPlayerTests
         w.LoadJson(Enemies.GrandmaScenes.Scene(Enemies.GrandmaScenes.Far,
             Enemies.GrandmaScenes.Wall(new Vector3(0, -0.05f, 0), new Vector3(60, 0.1f, 60)),
             Enemies.GrandmaScenes.Wall(new Vector3(6, 1.5f, 8), new Vector3(6, 3, 0.2f))));
+        // She sets off north-east, past the wall: on her way the place behind it comes into her view.
+        Hushhouse.Game.Enemies.HumanMa.PositionGo = new Vector3(8, 0, 20);
         ScriptPlayer.Attach(w.Rt, ScriptFile.Parse("""
             [{"do":"expect","unseenBy":"GrandMA","of":[0,0,10]},
              {"do":"expect","unseenBy":"GrandMA","of":[8,0,12]},
              {"do":"expect","unseenBy":"GrandMA","of":[0,0,-12]},
              {"do":"expect","unseenBy":"GrandMA","of":[0,0,-12],"allRound":true},
              {"do":"expect","unseenBy":"GrandMA"},
+             {"do":"expect","unseenBy":"GrandMA","of":[8,0,12],"ahead":true},
+             {"do":"expect","unseenBy":["GrandMA"],"of":[0,0,-12],"ahead":30},
+             {"do":"expect","unseenBy":"GrandMA","along":[[0,0,-12],[0,0,-20]],"ahead":true},
+             {"do":"expect","unseenBy":"GrandMA","along":[[0,0,-12],[0,0,10]]},
              {"do":"quit"}]
             """));
         int frames = 0;
@@ -154,6 +161,10 @@ public class ScriptPlayerTests
         Assert.True(w.Logs.Contains("step 3 done"), log); // behind her, 12 away: outside her view angle
         Assert.True(w.Logs.Contains("step 4 (expect): 'GrandMA'", LogLevel.Error), log);
         Assert.True(w.Logs.Contains("step 5 done"), log); // the player is 90 away
-        Assert.True(w.Logs.Contains("2 step(s) failed"), log);
+        Assert.True(w.Logs.Contains("step 6 (expect): 'GrandMA' walks towards <8.0, 0.0, 20.0> and will have <8.0, 0.0, 12.0> in sight", LogLevel.Error), log);
+        Assert.True(w.Logs.Contains("step 7 (expect): 'GrandMA' is 21.", LogLevel.Error), log); // not 30 of way left
+        Assert.True(w.Logs.Contains("step 8 done"), log); // all of that way stays behind her
+        Assert.True(w.Logs.Contains("step 9 (expect): 'GrandMA' at", LogLevel.Error), log); // the way leads in front of her
+        Assert.True(w.Logs.Contains("5 step(s) failed"), log);
     }
 }
