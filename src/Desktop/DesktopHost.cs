@@ -37,8 +37,13 @@ public static class DesktopHost
     /// is no display or the first load failed. The runtime may already hold a loaded scene; the renderer picks up
     /// whatever is current.
     /// </summary>
-    public static int Run(Runtime rt, DesktopOptions o)
+    public static int Run(Runtime rt, DesktopOptions o) => Run(rt, o, out _);
+
+    /// <summary>As <see cref="Run(Runtime, DesktopOptions)"/>; <paramref name="run"/> says how the frames ended, null
+    /// when none ran (no display, no window, the first load failed).</summary>
+    public static int Run(Runtime rt, DesktopOptions o, out FrameRun? run)
     {
+        run = null;
         ArgumentNullException.ThrowIfNull(rt);
         ArgumentNullException.ThrowIfNull(o);
         if (!HasDisplay())
@@ -75,7 +80,7 @@ public static class DesktopHost
         }
         rt.Audio.Backend = audio; // only now: the load thread is done with the runtime
 
-        var run = FrameDriver.Run(rt, renderer, o.Loop);
+        run = FrameDriver.Run(rt, renderer, o.Loop);
         if (run.Bench is { } bench)
         {
             Console.WriteLine(bench.Line(o.SceneName));

@@ -73,7 +73,20 @@ internal static class Composition
             DebugView = cl.DebugView,
         };
         if (rt.Physics is PhysicsSystem ps) o.DebugDrawers = ps.DrawDebug;
-        return DesktopHost.Run(rt, o);
+        int code = DesktopHost.Run(rt, o, out var run);
+        return run == null || cl.Bench ? code : ExitCode(rt, run, o.Loop, script != null);
+    }
+
+    /// <summary>The exit code of a run that was not a bench, the same for both hosts: a script must end by its own
+    /// quit, so one cut off by the frame limit fails the run (a window closed by hand is not a failure).</summary>
+    public static int ExitCode(Runtime rt, FrameRun run, FrameDriverOptions loop, bool scripted)
+    {
+        if (scripted && run.End == FrameRunEnd.FrameLimit)
+        {
+            Console.Error.WriteLine($"Hushhouse: the script did not finish within {loop.Frames} frames");
+            return 1;
+        }
+        return rt.Host.ExitCode;
     }
 
     /// <summary>A kept object that plays the script across scene loads.</summary>

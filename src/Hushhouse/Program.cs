@@ -76,15 +76,7 @@ public static class Program
         if (script != null) Composition.AttachScript(rt, script);
         var loop = Composition.Loop(cl, script != null);
         var run = FrameDriver.RunHeadless(rt, loop);
-        if (!cl.Bench)
-        {
-            if (script != null && run.End != FrameRunEnd.Quit)
-            {
-                Console.Error.WriteLine($"Hushhouse: the script did not finish within {loop.Frames} frames");
-                return 1;
-            }
-            return rt.Host.ExitCode;
-        }
+        if (!cl.Bench) return Composition.ExitCode(rt, run, loop, script != null);
         if (run.Bench != null) Console.WriteLine(run.Bench.Line(scene));
         // The simulation runs on a fixed step from a seeded source: two machines compare their runs by this line.
         Console.WriteLine($"bench-state scene={scene} frames={rt.Time.FrameCount} hash={GameStateHash.Text(rt)}");

@@ -69,6 +69,43 @@ public class FailingRunTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>A script that would quit after 10 s of game time, cut off at 30 frames (half a second).</summary>
+    private static (int Code, string Log) RunCutOffScript(bool window)
+    {
+        var dir = TempDir("cut-off");
+        try
+        {
+            var file = Path.Combine(dir, "s.json");
+            File.WriteAllText(file, """[{"do":"wait","seconds":10},{"do":"quit"}]""");
+            string[] args = { "--scene", "sandbox", "--script", file, "--frames", "30", "--data-dir", Path.Combine(dir, "data") };
+            if (!window) return RunHeadless(null, args);
+            var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll() }.Concat(args)) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000), "the game did not end");
+            return (p.ExitCode, output + err.Result);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_script_cut_off_by_the_frame_limit_exits_1_headless()
+    {
+        var (code, log) = RunCutOffScript(window: false);
+        Assert.Equal(1, code);
+        Assert.Contains("the script did not finish within 30 frames", log);
+    }
+
+    [XvfbFact]
+    public void A_script_cut_off_by_the_frame_limit_exits_1_in_a_window_as_headless()
+    {
+        var (code, log) = RunCutOffScript(window: true);
+        Assert.Equal(1, code);
+        Assert.Contains("the script did not finish within 30 frames", log);
+    }
+
     [Fact]
     public void A_missing_script_exits_1_naming_the_file()
     {
