@@ -123,6 +123,7 @@ internal sealed class LitShader : IDisposable
         """;
 
     public readonly Shader Shader;
+    public readonly DrawProgram Program;
     /// <summary>Lights this variant's loop runs over.</summary>
     public readonly int Lights;
     private readonly int _fillSky, _fillGround, _nearFill, _exposure, _glint;
@@ -134,6 +135,7 @@ internal sealed class LitShader : IDisposable
         Lights = lights;
         _padPos = new Vector4[Math.Max(1, lights)]; _padColor = new Vector4[Math.Max(1, lights)]; _padDir = new Vector4[Math.Max(1, lights)];
         Shader = Raylib.LoadShaderFromMemory(Vs, "#version 330\n#define LIGHTS " + lights + "\n" + Fs);
+        Program = new DrawProgram(Shader);
         _emissive = Raylib.GetShaderLocation(Shader, "emissive");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _fillSky = Raylib.GetShaderLocation(Shader, "fillSky");
@@ -164,17 +166,18 @@ internal sealed class LitShader : IDisposable
     public void SetFrame(Vector3 ambient, Vector3 viewPos, Vector4 fog, Vector3 sunDir, Vector3 sunColor, float exposure)
     {
         var amb = ambient * ambient;
-        Raylib.SetShaderValue(Shader, _ambient, amb, ShaderUniformDataType.Vec3);
+        MeshDraw.Use(Shader.Id);
+        MeshDraw.Set(_ambient, amb);
         // The fill is tied to the scene's ambient so a scene keeps its own mood: cold from above, warm and dim below.
         float fk = FillScale;
-        Raylib.SetShaderValue(Shader, _fillSky, amb * new Vector3(1.6f, 1.8f, 2.4f) * fk, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fillGround, amb * new Vector3(1.2f, 1.0f, 0.8f) * fk, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _nearFill, amb * new Vector3(1.0f, 0.95f, 0.85f) * NearScale, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _exposure, exposure, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fog, fog, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+        MeshDraw.Set(_fillSky, amb * new Vector3(1.6f, 1.8f, 2.4f) * fk);
+        MeshDraw.Set(_fillGround, amb * new Vector3(1.2f, 1.0f, 0.8f) * fk);
+        MeshDraw.Set(_nearFill, amb * new Vector3(1.0f, 0.95f, 0.85f) * NearScale);
+        MeshDraw.Set(_exposure, exposure);
+        MeshDraw.Set(_viewPos, viewPos);
+        MeshDraw.Set(_fog, fog);
+        MeshDraw.Set(_sunDir, sunDir);
+        MeshDraw.Set(_sunColor, sunColor);
     }
 
     /// <summary>The point and spot lights of the following draws, laid out as <see cref="LightPicker"/> fills them.</summary>
@@ -185,21 +188,24 @@ internal sealed class LitShader : IDisposable
         // Slots past the count add nothing: zero colour.
         Array.Copy(pos, _padPos, count); Array.Copy(color, _padColor, count); Array.Copy(dir, _padDir, count);
         for (int i = count; i < Lights; i++) { _padPos[i] = new Vector4(0, -1e6f, 0, 0); _padColor[i] = new Vector4(0, 0, 0, -2f); _padDir[i] = new Vector4(0, -1, 0, -3f); }
-        Raylib.SetShaderValueV(Shader, _pos, _padPos, ShaderUniformDataType.Vec4, Lights);
-        Raylib.SetShaderValueV(Shader, _color, _padColor, ShaderUniformDataType.Vec4, Lights);
-        Raylib.SetShaderValueV(Shader, _dir, _padDir, ShaderUniformDataType.Vec4, Lights);
+        MeshDraw.Use(Shader.Id);
+        MeshDraw.Set(_pos, _padPos, Lights);
+        MeshDraw.Set(_color, _padColor, Lights);
+        MeshDraw.Set(_dir, _padDir, Lights);
     }
 
     private Vector3 _lastEmissive = new(-1);
     private int _lastTwoSided = -1;
     private float _lastGlint = -1f;
 
+    /// <summary>Per-draw material values, sent when they change; puts the program in use.</summary>
     public void SetDraw(Vector3 emissive, bool twoSided, float glint = 0f)
     {
-        if (glint != _lastGlint) { Raylib.SetShaderValue(Shader, _glint, glint, ShaderUniformDataType.Float); _lastGlint = glint; }
-        if (emissive != _lastEmissive) { Raylib.SetShaderValue(Shader, _emissive, emissive, ShaderUniformDataType.Vec3); _lastEmissive = emissive; }
+        MeshDraw.Use(Shader.Id);
+        if (glint != _lastGlint) { MeshDraw.Set(_glint, glint); _lastGlint = glint; }
+        if (emissive != _lastEmissive) { MeshDraw.Set(_emissive, emissive); _lastEmissive = emissive; }
         int ts = twoSided ? 1 : 0;
-        if (ts != _lastTwoSided) { Raylib.SetShaderValue(Shader, _twoSided, ts, ShaderUniformDataType.Int); _lastTwoSided = ts; }
+        if (ts != _lastTwoSided) { MeshDraw.Set(_twoSided, ts); _lastTwoSided = ts; }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
@@ -224,6 +230,8 @@ internal sealed class DepthOnlyShader : IDisposable
         """;
 
     public readonly Shader Shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+    public readonly DrawProgram Program;
+    public DepthOnlyShader() => Program = new DrawProgram(Shader);
     public bool IsValid => Raylib.IsShaderValid(Shader);
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
@@ -247,9 +255,10 @@ internal sealed class CountShader : IDisposable
         """;
 
     public readonly Shader Shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+    public readonly DrawProgram Program;
     private readonly int _count;
-    public CountShader() => _count = Raylib.GetShaderLocation(Shader, "count");
+    public CountShader() { _count = Raylib.GetShaderLocation(Shader, "count"); Program = new DrawProgram(Shader); }
     public bool IsValid => Raylib.IsShaderValid(Shader);
-    public void Set(Vector4 count) => Raylib.SetShaderValue(Shader, _count, count, ShaderUniformDataType.Vec4);
+    public void Set(Vector4 count) { MeshDraw.Use(Shader.Id); MeshDraw.Set(_count, count); }
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

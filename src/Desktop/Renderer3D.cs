@@ -31,7 +31,10 @@ internal sealed partial class Renderer3D : IDisposable
     private readonly DepthOnlyShader _depthOnly;
     private int _pickStamp;
     private readonly TextureCache _textures = new();
-    private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    /// <summary>raylib's own shader, drawn with when the world shader did not compile.</summary>
+    private readonly DrawProgram _fallback = new(new Shader { Id = Rlgl.GetShaderIdDefault() });
+    /// <summary>The current pass's view-projection (row-vector form).</summary>
+    private Matrix4x4 _viewProj;
     private readonly Dictionary<(MeshShape, Vector3, float, string), Mesh> _geometry = new();
     private readonly GpuMeshBuilder _builder = new();
     private readonly Text3DCache _text3d;
@@ -496,7 +499,7 @@ internal sealed partial class Renderer3D : IDisposable
     /// <summary>Loop iterations the last frame's draws ran per fragment, summed over the draws (the variants' sizes).</summary>
     public int LightSlots { get; private set; }
 
-    private void ExtractPlanes(in Matrix4x4 m) => ViewMath.Planes(m, _planes);
+    private void ExtractPlanes(in Matrix4x4 m) { _viewProj = m; ViewMath.Planes(m, _planes); }
     private bool SphereVisible(Vector3 c, float r) => ViewMath.SphereVisible(_planes, c, r);
     private bool BoxVisible(Vector3 min, Vector3 max) => ViewMath.BoxVisible(_planes, min, max);
 
@@ -557,6 +560,7 @@ internal sealed partial class Renderer3D : IDisposable
     private void DrawOpaque(int n)
     {
         _transparentCount = 0;
+        MeshDraw.Reset();
         bool prepass = DepthPrepass && _depthOnly.IsValid;
         if (prepass)
         {
@@ -583,6 +587,7 @@ internal sealed partial class Renderer3D : IDisposable
             }
             DrawItemNow(ref it);
         }
+        MeshDraw.End();
         if (prepass) Rlgl.EnableDepthMask();
     }
 
@@ -592,57 +597,44 @@ internal sealed partial class Renderer3D : IDisposable
         Array.Sort(_tkeys, _transparent, 0, _transparentCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        MeshDraw.Reset();
         for (int i = 0; i < _transparentCount; i++) DrawItemNow(ref _items[_transparent[i]]);
+        MeshDraw.End();
         Rlgl.EnableDepthMask();
     }
 
-    private unsafe void DrawItemNow(ref DrawItem it, bool depthOnly = false)
+    private void DrawItemNow(ref DrawItem it, bool depthOnly = false)
     {
-        if (it.Cell != null)
-        {
-            var c = it.Cell;
-            var mat = MaterialFor(c.Texture);
-            mat.Maps[0].Color = Raylib_cs.Color.White;
-            if (depthOnly) mat.Shader = _depthOnly.Shader;
-            else
-            {
-                var u = it.Sub < c.Unreached.Count ? c.Unreached[it.Sub] : null;
-                bool masked = MaskUnreached(u);
-                var sh = LightsFor(it.Min, it.Max);
-                if (masked) ClearMask(u);
-                if (_shader.IsValid) mat.Shader = sh.Shader;
-                sh.SetDraw(Vector3.Zero, c.TwoSided);
-                if (_counting != null) { mat.Shader = _counting.Shader; _counting.Set(CountOf(sh)); }
-            }
-            if (c.TwoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(c.Meshes[it.Sub], mat, Matrix4x4.Identity);
-            if (c.TwoSided) Rlgl.EnableBackfaceCulling();
-        }
+        var c = it.Cell;
+        var d = it.Dyn;
+        var r = d?.R;
+        bool twoSided = c != null ? c.TwoSided : r!.DoubleSided;
+        DrawProgram program;
+        if (depthOnly) program = _depthOnly.Program;
         else
         {
-            var r = it.Dyn!.R;
-            var mat = MaterialFor(r.Texture ?? "");
-            mat.Maps[0].Color = ToRl(r.Color);
-            if (depthOnly) mat.Shader = _depthOnly.Shader;
-            else
-            {
-                var u = DynUnreached(it.Dyn);
-                bool masked = MaskUnreached(u);
-                var sh = LightsFor(it.Min, it.Max);
-                if (masked) ClearMask(u);
-                if (_shader.IsValid) mat.Shader = sh.Shader;
-                sh.SetDraw(new Vector3(r.Emissive.R, r.Emissive.G, r.Emissive.B), r.DoubleSided, Math.Clamp(r.Glint, 0f, 1f));
-                if (_counting != null) { mat.Shader = _counting.Shader; _counting.Set(CountOf(sh)); }
-            }
-            bool mirrored = it.World.GetDeterminant() < 0;
-            if (r.DoubleSided) Rlgl.DisableBackfaceCulling();
-            else if (mirrored) Rlgl.SetCullFace(CullBack);
-            Raylib.DrawMesh(it.Dyn.Mesh, mat, Matrix4x4.Transpose(it.World));
-            if (r.DoubleSided) Rlgl.EnableBackfaceCulling();
-            else if (mirrored) Rlgl.SetCullFace(CullFront);
+            var u = c != null ? (it.Sub < c.Unreached.Count ? c.Unreached[it.Sub] : null) : DynUnreached(d!);
+            bool masked = MaskUnreached(u);
+            var sh = LightsFor(it.Min, it.Max);
+            if (masked) ClearMask(u);
+            if (c != null) sh.SetDraw(Vector3.Zero, twoSided);
+            else sh.SetDraw(new Vector3(r!.Emissive.R, r.Emissive.G, r.Emissive.B), twoSided, Math.Clamp(r.Glint, 0f, 1f));
+            program = !_shader.IsValid ? _fallback : sh.Program;
+            if (_counting != null) { program = _counting.Program; _counting.Set(CountOf(sh)); }
         }
+        program.Transform(it.World, c != null, _viewProj);
+        program.Diffuse(c != null ? Vector4.One : ToVector(r!.Color));
+        MeshDraw.Texture(_textures.Get(c != null ? c.Texture : r!.Texture ?? "").Id);
+        bool mirrored = c == null && it.World.GetDeterminant() < 0;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(CullBack);
+        MeshDraw.Draw(c != null ? c.Meshes[it.Sub] : d!.Mesh);
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(CullFront);
         if (depthOnly) PrepassDraws++; else DrawCalls++;
     }
+
+    private static Vector4 ToVector(EColor c) => Vector4.Clamp(new Vector4(c.R, c.G, c.B, c.A), Vector4.Zero, Vector4.One);
 
     private CountShader? _counting;
     private bool _countRaster;
@@ -722,16 +714,6 @@ internal sealed partial class Renderer3D : IDisposable
     /// <summary>Draws of the last frame's depth pre-pass.</summary>
     public int PrepassDraws { get; private set; }
 
-    private unsafe Material MaterialFor(string texture)
-    {
-        if (_materials.TryGetValue(texture, out var m)) return m;
-        m = Raylib.LoadMaterialDefault();
-        if (_shader.IsValid) m.Shader = _shader.Shader;
-        m.Maps[0].Texture = _textures.Get(texture);
-        _materials[texture] = m;
-        return m;
-    }
-
     internal static Raylib_cs.Color ToRl(EColor c)
     {
         static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
@@ -748,19 +730,11 @@ internal sealed partial class Renderer3D : IDisposable
         _cells.Clear();
         foreach (var m in _geometry.Values) Raylib.UnloadMesh(m);
         _geometry.Clear();
-        foreach (var m in _materials.Values) UnloadMaterialKeepShader(m);
-        _materials.Clear();
         if (_hasTarget) { Raylib.UnloadRenderTexture(_target); _hasTarget = false; }
         DisposeSnapshots();
         _textures.Dispose();
         _text3d.Dispose();
         foreach (var sh in _shaders.Distinct()) sh.Dispose();
         _depthOnly.Dispose();
-    }
-
-    private static unsafe void UnloadMaterialKeepShader(Material m)
-    {
-        // Textures and the shader are owned by their caches; only the map array is the material's.
-        Raylib.MemFree(m.Maps);
     }
 }
