@@ -57,3 +57,44 @@ public class GrandmaDoorTests
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 }
+
+/// <summary>
+/// A shut door is opaque across its whole gap: the enemies' sight is one ray, and a slit beside the leaf let the
+/// grandfather at his post see the player in bedroom 3's doorway through the shut loft door.
+/// </summary>
+public class ShutDoorSightTests
+{
+    [Theory]
+    [InlineData("game")]
+    [InlineData("game2")]
+    public void No_ray_passes_a_shut_door_within_its_gap(string scene)
+    {
+        using var w = new GameWorld(physicsFactory: rt => new PhysicsSystem(rt));
+        Assert.True(w.Host.LoadScene(scene));
+        w.Host.Step();
+        var doors = new List<YawDoor>();
+        foreach (var root in w.Rt.Scenes.AllRoots())
+            root.Walk(o =>
+            {
+                // The doors in a wall's gap: each stands in its frame ("doorKitchen" in "doorKitchenFrame").
+                if (o.GetComponent<YawDoor>() is { Open: false } d && o.ActiveInHierarchy && w.Rt.Scenes.FindAny(o.Name + "Frame") != null) doors.Add(d);
+            });
+        Assert.NotEmpty(doors);
+        var leaks = new List<string>();
+        foreach (var d in doors)
+        {
+            var o = d.Owner;
+            // The gap runs along the leaf's local x from 0.05 before the hinge to 0.95; rays cross it square to the wall.
+            foreach (float x in new[] { -0.03f, 0.02f, 0.45f, 0.88f, 0.93f })
+                foreach (float y in new[] { 0.6f, 1.2f, 1.8f })
+                {
+                    var from = o.TransformPoint(new Vector3(x, y, -0.6f));
+                    var to = o.TransformPoint(new Vector3(x, y, 0.6f));
+                    var dir = to - from;
+                    if (!w.Rt.Physics.Raycast(from, Vector3.Normalize(dir), dir.Length(), out _))
+                        leaks.Add($"{o.Name} at local ({x}, {y})");
+                }
+        }
+        Assert.True(leaks.Count == 0, $"rays pass shut doors: {string.Join("; ", leaks)}");
+    }
+}
