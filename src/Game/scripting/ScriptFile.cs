@@ -31,6 +31,7 @@ public sealed class ScriptFile
         ["expect"] = Array.Empty<string>(),
         ["waitUntil"] = Array.Empty<string>(),
         ["expectSave"] = new[] { "key", "equals" },
+        ["shoot"] = new[] { "object" },
         ["quit"] = Array.Empty<string>(),
     };
 

@@ -13,7 +13,7 @@ namespace Hushhouse.Game.Scripting;
 /// Plays a scripted session (--script FILE) through the same input paths a player uses: mouse motion to look, the
 /// movement keys to walk, a click at the crosshair to tap, a click on a control's rectangle, key presses for the
 /// action buttons. A step waits until the previous one is done. Steps ("do" says which; docs/scripted-sessions.md):
-///   wait, place, aim, tap, tapObject, tapCode, key, walkTo, click, screenshot, expect, waitUntil, expectSave, quit.
+///   wait, place, aim, tap, tapObject, tapCode, key, walkTo, click, screenshot, expect, waitUntil, expectSave, shoot, quit.
 /// A failed check (expect, expectSave) is logged and the session goes on; any other failed step ends it. The exit
 /// code is 1 when anything failed, also when the steps run out without a "quit".
 /// </summary>
@@ -203,12 +203,14 @@ public sealed class ScriptPlayer : Component
                 {
                     var error = Check(step);
                     if (error == null) return true;
+                    if (Trace && Time.FrameCount % 30 == 0) Log.Info("script", $"waiting: {error}");
                     _wait += Time.UnscaledDelta;
                     float timeout = step.TryGetProperty("timeout", out var t) ? t.GetSingle() : 30f;
                     if (_wait > timeout) throw new StepFailed($"after {timeout:0.#} s: {error}");
                     return false;
                 }
             case "expectSave": return ExpectSave(step);
+            case "shoot": return Shoot(step);
             case "quit":
                 Finish();
                 return true;
@@ -321,6 +323,101 @@ public sealed class ScriptPlayer : Component
         _keysHeld.Clear();
     }
 
+    // ------------------------------------------------------------ the stun gun
+
+    private Vector3 _shotTargetLast;
+
+    /// <summary>Whether nothing solid of the house stands between the enemy's eyes and a player's head at
+    /// <paramref name="p"/> (the player's position): the enemies' own sight line, without the view angle.</summary>
+    private bool ClearLine(Vector3 enemyAt, Vector3 facing, Vector3 p)
+    {
+        // Beyond 7 m she sees only ahead and to the sides (130 degrees either way, 160 in "Hard").
+        var flat = new Vector3(p.X - enemyAt.X, 0, p.Z - enemyAt.Z);
+        facing.Y = 0;
+        float angleSee = VariblesGlobal.GameMode == 2 ? 160f : 130f;
+        if (flat.Length() > 7f && facing.LengthSquared() > 1e-6f && MathUtil.Angle(facing, flat) >= angleSee) return false;
+        var eye = enemyAt + new Vector3(0, 1.7f, 0);
+        var to = p + new Vector3(0, 0.8f, 0) - eye;
+        float d = to.Length();
+        if (d < 1e-3f) return true;
+        if (!Physics.Raycast(eye, to / d, d, out var hit)) return true;
+        // The player and the enemies themselves do not hide a place.
+        for (var o = hit.Object; o != null; o = o.Parent)
+            if (o.Tag is "Bot" or "Player" or "PlayerHead") return true;
+        return false;
+    }
+
+    /// <summary>Where an enemy is walking to (its navigation goal), if it walks.</summary>
+    private static Vector3? Heading(SceneObject o) =>
+        o.GetComponent<Enemies.HumanMa>() != null ? Enemies.HumanMa.PositionGo : o.GetComponent<Enemies.HumanPa>() != null ? Enemies.HumanPa.PositionGo : null;
+
+    /// <summary>Seconds of searching an enemy has left where it stands (0 when it is not searching).</summary>
+    private static float SearchLeft(SceneObject o) =>
+        o.GetComponent<Enemies.HumanMa>() is { State: 1 } ma ? ma.TimerSearch : o.GetComponent<Enemies.HumanPa>() is { State: 1 } pa ? pa.TimerSearch : 0f;
+
+    /// <summary>The state of an enemy's behaviour (2 is knocked out); -1 for anything else.</summary>
+    private static int EnemyState(SceneObject o) =>
+        o.GetComponent<Enemies.HumanMa>()?.State ?? o.GetComponent<Enemies.HumanPa>()?.State ?? o.GetComponent<Enemies.DogGrandpa>()?.State ?? -1;
+
+    /// <summary>
+    /// Waits, the stun gun in hand, until the enemy comes within range in plain view (the ray from the eye meets it
+    /// first), turns onto it with a little lead, presses F and waits for the knock-out; a miss shoots again while
+    /// charges last. Reads where the enemy is only to decide when to look and fire.
+    /// </summary>
+    private bool Shoot(JsonElement step)
+    {
+        var target = Named(step.GetProperty("object").GetString()!);
+        float within = step.TryGetProperty("within", out var wi) ? wi.GetSingle() : 7f;
+        float timeout = step.TryGetProperty("timeout", out var t) ? t.GetSingle() : 60f;
+        if (_phase == 0 && _frames == 0) _sub = VariblesGlobal.Death;
+        if (VariblesGlobal.Death != _sub) { ReleaseKeys(); throw new StepFailed($"caught while waiting to shoot '{target.Name}'"); }
+        if (VariblesGlobal.SelectObject != "Pistol") throw new StepFailed($"shooting needs the stun gun in the hand (holding '{VariblesGlobal.SelectObject}')");
+        _wait += Time.UnscaledDelta;
+        if (EnemyState(target) == 2 && _phase < 2) return true;
+        var cam = Engine.ActiveCamera ?? throw new StepFailed("no camera");
+        var centre = target.Position + new Vector3(0, 1.0f, 0);
+        var eye = cam.Owner.Position;
+        var to = centre - eye;
+        float dist = to.Length();
+        bool inView = dist <= within && Physics.Raycast(eye, to / dist, dist + 0.5f, out var hit) && IsUnder(hit.Object, target);
+        switch (_phase)
+        {
+            case 0:
+                // Waiting for a clear shot, turned towards where the enemy is (a player listens and watches).
+                if (_wait > timeout) throw new StepFailed($"after {timeout:0.#} s '{target.Name}' never came within {within:0.#} m in plain view (at {dist:0.0} m)");
+                if (_frames++ % 4 == 0) { var (y, pch) = LookError(cam.Owner.Forward, to); Look(y * 0.5f, pch * 0.5f); }
+                if (inView) { _phase = 1; _frames = 0; }
+                return false;
+            case 1:
+                {
+                    if (!inView) { _phase = 0; _frames = 0; return false; }
+                    // Lead by the bullet's flight (26 units/s) at her pace, measured over the last frame.
+                    var vel = _frames > 0 ? (target.Position - _shotTargetLast) / MathF.Max(Time.Delta, 1e-3f) : Vector3.Zero;
+                    _shotTargetLast = target.Position;
+                    vel.Y = 0;
+                    var aimAt = centre + vel * (dist / 26f);
+                    var (yawErr, pitchErr) = LookError(cam.Owner.Forward, aimAt - eye);
+                    // Half her width seen from here, less a margin: within it the bullet meets her.
+                    float tol = MathF.Max(0.4f, MathF.Atan2(0.2f, dist) * MathUtil.Rad2Deg);
+                    if (MathF.Abs(yawErr) < tol && MathF.Abs(pitchErr) < tol * 2f) { HoldKey(Key.F, true); _phase = 2; _frames = 0; return false; }
+                    if (_frames++ % 3 == 0) Look(yawErr * 0.8f, pitchErr * 0.8f);
+                    return false;
+                }
+            case 2:
+                HoldKey(Key.F, false);
+                _phase = 3;
+                _frames = 0;
+                return false;
+            default:
+                if (EnemyState(target) == 2) return true;
+                if (++_frames < 60) return false;
+                if (VariblesGlobal.Ammo <= 0) throw new StepFailed($"the shot missed '{target.Name}' ({dist:0.0} m) and no charge is left");
+                _phase = 0;
+                _frames = 1;
+                return false;
+        }
+    }
+
     // ------------------------------------------------------------ clicks on controls
 
     /// <summary>A mouse click (press, release a frame later) at the centre of the named control's screen rectangle,
@@ -386,13 +483,45 @@ public sealed class ScriptPlayer : Component
         }
         if (step.TryGetProperty("farFrom", out var far))
         {
-            var other = Find(far.GetString()!);
             float want = step.TryGetProperty("distance", out var dd) ? dd.GetSingle() : 8f;
-            // From the player, or from a place the script is about to go ("of": a point or an object; "along": a way).
-            foreach (var p in Places(step))
-                // Another storey counts as far: floors stand between.
-                if (other != null && MathF.Abs(other.Position.Y - p.Y) < 2f && Vector3.Distance(other.Position, p) <= want)
-                    return $"'{far.GetString()}' is {Vector3.Distance(other.Position, p):0.0} m from {(step.TryGetProperty("of", out _) || step.TryGetProperty("along", out _) ? p.ToString() : "the player")}, not beyond {want:0.#}";
+            bool stunnedIsFar = step.TryGetProperty("orStunned", out var os) && os.GetBoolean();
+            float searching = step.TryGetProperty("searching", out var se) ? se.GetSingle() : 0f;
+            // "sight": true, or the distance within which a clear view counts (a player seen from further off outruns her).
+            float sight = !step.TryGetProperty("sight", out var sg) ? 0f : sg.ValueKind == JsonValueKind.Number ? sg.GetSingle() : sg.GetBoolean() ? float.MaxValue : 0f;
+            // From the player, or from places the script is about to go ("of": a point, a list of points or an object;
+            // "along": a way).
+            var from = new List<Vector3>();
+            if (step.TryGetProperty("along", out _)) from.AddRange(Places(step));
+            else if (!step.TryGetProperty("of", out var of)) { if (Find(SceneNamesWorld.Player) is { } pl) from.Add(pl.Position); }
+            else if (of.ValueKind == JsonValueKind.Array && of.GetArrayLength() > 0 && of[0].ValueKind == JsonValueKind.Array)
+                foreach (var pt in of.EnumerateArray()) from.Add(Vec(pt));
+            else if (of.ValueKind == JsonValueKind.Array) from.Add(Vec(of));
+            else if (FindActive(of.GetString()!) is { } oo) from.Add(oo.Position);
+            var names = far.ValueKind == JsonValueKind.Array ? far.EnumerateArray().Select(n => n.GetString()!).ToArray() : new[] { far.GetString()! };
+            foreach (var name in names)
+            {
+                var other = Find(name);
+                if (other == null) continue;
+                // A knocked-out enemy is as good as gone, when the step says so.
+                if (stunnedIsFar && EnemyState(other) == 2) continue;
+                // "searching": only while she has just begun to search somewhere (she stays there that long).
+                if (searching > 0 && SearchLeft(other) < searching)
+                    return $"'{name}' is not searching with {searching:0.#} s to go (state {EnemyState(other)})";
+                foreach (var p in from)
+                {
+                    // Another storey counts as far: floors stand between.
+                    if (MathF.Abs(other.Position.Y - p.Y) >= 2f) continue;
+                    float d = Vector3.Distance(other.Position, p);
+                    string where = step.TryGetProperty("of", out _) || step.TryGetProperty("along", out _) ? p.ToString() : "the player";
+                    if (d <= want) return $"'{name}' is {d:0.0} m from {where}, not beyond {want:0.#}";
+                    // "sight": beyond the distance is not enough while the house leaves a clear line from her eyes
+                    // to a player standing there.
+                    if (d <= sight && ClearLine(other.Position, other.Forward, p)) return $"'{name}' ({d:0.0} m) has a clear view of {where}";
+                    // Searching, she still walks the last steps to where she was going: from there too.
+                    if (sight > 0 && Heading(other) is { } to && Vector3.Distance(to, p) <= sight && ClearLine(to, to - other.Position, p))
+                        return $"'{name}' will have a clear view of {where} from {to}";
+                }
+            }
         }
         if (step.TryGetProperty("unseenBy", out var ubs))
             foreach (var ub in ubs.ValueKind == JsonValueKind.Array ? ubs.EnumerateArray().ToArray() : new[] { ubs })

@@ -167,4 +167,59 @@ public class ScriptPlayerTests
         Assert.True(w.Logs.Contains("step 9 (expect): 'GrandMA' at", LogLevel.Error), log); // the way leads in front of her
         Assert.True(w.Logs.Contains("5 step(s) failed"), log);
     }
+
+    /// <summary>The stun gun in the hand with one charge, in the main room with the grandmother (Classic): the shot
+    /// waits for her in plain view, fires with F, and she is knocked out, which a "farFrom" with "orStunned" counts
+    /// as gone.</summary>
+    [Fact]
+    public void Shoot_fires_the_stun_gun_at_the_enemy_in_view_and_orStunned_counts_her_as_gone()
+    {
+        using var s = ScriptSession.Json("""
+            {"scene":"game","mode":1,"seed":1,"steps":[
+             {"do":"place","position":[15.0,0.95,1.0]},
+             {"do":"wait","seconds":0.1},
+             {"do":"expect","held":"Pistol"},
+             {"do":"shoot","object":"GrandMA","within":6,"timeout":10},
+             {"do":"expect","global":"Ammo","equals":0},
+             {"do":"waitUntil","farFrom":"GrandMA","distance":100,"orStunned":true,"timeout":1},
+             {"do":"expect","farFrom":"GrandMA","distance":100},
+             {"do":"quit"}]}
+            """);
+        VariblesGlobal.Ammo = 1;
+        VariblesGlobal.SelectObject = "Pistol";
+        Assert.Equal(1, s.Run(60 * 30));
+        Assert.True(s.World.Logs.Contains("step 4 done: shoot GrandMA"), s.Log);
+        Assert.Equal(2, s.World.Find("GrandMA").GetComponent<Hushhouse.Game.Enemies.HumanMa>()!.State);
+        Assert.True(s.World.Logs.Contains("step 6 done: waitUntil"), s.Log);
+        // Without "orStunned" she is as near as she stands.
+        Assert.True(s.World.Logs.Contains("step 7 (expect): 'GrandMA' is", LogLevel.Error), s.Log);
+        Assert.Equal(0, VariblesGlobal.Death);
+    }
+
+    /// <summary>"farFrom" over the places of a way (a list of points), several enemies, her view ("sight": a wall
+    /// between hides a place, the main room's wide opening does not) and "searching", at the start of Classic with
+    /// the grandmother at (12.5, 0, 3.2) in the main room, walking.</summary>
+    [Fact]
+    public void FarFrom_weighs_the_places_of_a_way_the_walls_between_and_whether_she_searches()
+    {
+        using var s = ScriptSession.Json("""
+            {"scene":"game","mode":1,"seed":1,"steps":[
+             {"do":"expect","farFrom":"GrandMA","of":[12.6,0.92,6.2],"distance":2,"sight":8},
+             {"do":"expect","farFrom":"GrandMA","of":[11.0,0.92,6.2],"distance":2,"sight":8},
+             {"do":"expect","farFrom":"GrandMA","of":[[3,0.92,6],[11.0,0.92,6.2]],"distance":2},
+             {"do":"expect","farFrom":"GrandMA","of":[[3,0.92,6],[11.0,0.92,6.2]],"distance":4},
+             {"do":"expect","farFrom":["GrandPA","GrandMA"],"distance":4},
+             {"do":"expect","farFrom":"GrandMA","of":[3,3.9,3],"distance":4,"searching":3},
+             {"do":"quit"}]}
+            """);
+        Assert.Equal(1, s.Run(60));
+        var log = s.Log;
+        Assert.True(s.World.Logs.Contains("step 1 done: expect"), log);
+        Assert.True(s.World.Logs.Contains("step 2 (expect): 'GrandMA' (3.", LogLevel.Error) && log.Contains("has a clear view of <11, 0.92, 6.2>"), log);
+        Assert.True(s.World.Logs.Contains("step 3 done: expect"), log);
+        Assert.True(s.World.Logs.Contains("step 4 (expect): 'GrandMA' is 3.", LogLevel.Error), log);
+        Assert.True(s.World.Logs.Contains("step 5 done: expect"), log);
+        Assert.True(s.World.Logs.Contains("step 6 (expect): 'GrandMA' is not searching", LogLevel.Error), log);
+        Assert.True(s.World.Logs.Contains("3 step(s) failed"), log);
+    }
 }
