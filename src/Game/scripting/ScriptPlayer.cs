@@ -514,6 +514,8 @@ public sealed class ScriptPlayer : Component
                     float d = Vector3.Distance(other.Position, p);
                     string where = step.TryGetProperty("of", out _) || step.TryGetProperty("along", out _) ? p.ToString() : "the player";
                     if (d <= want) return $"'{name}' is {d:0.0} m from {where}, not beyond {want:0.#}";
+                    if (sight > 0 && Heading(other) is { } goal && MathF.Abs(goal.Y - p.Y) < 2f && Vector3.Distance(goal, p) <= want)
+                        return $"'{name}' is walking to {goal}, {Vector3.Distance(goal, p):0.0} m from {where}";
                     // "sight": beyond the distance is not enough while the house leaves a clear line from her eyes
                     // to a player standing there.
                     if (d <= sight && ClearLine(other.Position, other.Forward, p)) return $"'{name}' ({d:0.0} m) has a clear view of {where}";
@@ -522,6 +524,17 @@ public sealed class ScriptPlayer : Component
                         return $"'{name}' will have a clear view of {where} from {to}";
                 }
             }
+        }
+        if (step.TryGetProperty("near", out var nr))
+        {
+            // The object within that of a point or another object (an enemy come down, back at its post).
+            var other = Find(nr.GetString()!);
+            float within = step.TryGetProperty("distance", out var nd) ? nd.GetSingle() : 2f;
+            Vector3? at = step.TryGetProperty("of", out var nof)
+                ? nof.ValueKind == JsonValueKind.Array ? Vec(nof) : FindActive(nof.GetString()!)?.Position
+                : Find(SceneNamesWorld.Player)?.Position;
+            if (other == null || at is not { } q || Vector3.Distance(other.Position, q) > within)
+                return $"'{nr.GetString()}' is {(other != null && at is { } q2 ? $"{Vector3.Distance(other.Position, q2):0.0} m" : "not there")} from {at}, not within {within:0.#}";
         }
         if (step.TryGetProperty("unseenBy", out var ubs))
             foreach (var ub in ubs.ValueKind == JsonValueKind.Array ? ubs.EnumerateArray().ToArray() : new[] { ubs })

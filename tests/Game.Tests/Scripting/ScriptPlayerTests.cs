@@ -197,8 +197,8 @@ public class ScriptPlayerTests
     }
 
     /// <summary>"farFrom" over the places of a way (a list of points), several enemies, her view ("sight": a wall
-    /// between hides a place, the main room's wide opening does not) and "searching", at the start of Classic with
-    /// the grandmother at (12.5, 0, 3.2) in the main room, walking.</summary>
+    /// between hides a place, the main room's wide opening does not) and "searching", and "near", at the start of
+    /// Classic with the grandmother at (12.5, 0, 3.2) in the main room, walking.</summary>
     [Fact]
     public void FarFrom_weighs_the_places_of_a_way_the_walls_between_and_whether_she_searches()
     {
@@ -210,6 +210,8 @@ public class ScriptPlayerTests
              {"do":"expect","farFrom":"GrandMA","of":[[3,0.92,6],[11.0,0.92,6.2]],"distance":4},
              {"do":"expect","farFrom":["GrandPA","GrandMA"],"distance":4},
              {"do":"expect","farFrom":"GrandMA","of":[3,3.9,3],"distance":4,"searching":3},
+             {"do":"expect","near":"GrandMA","of":[12.5,0,3.2],"distance":1},
+             {"do":"expect","near":"GrandPA","of":[12.5,0,3.2],"distance":1},
              {"do":"quit"}]}
             """);
         Assert.Equal(1, s.Run(60));
@@ -220,6 +222,8 @@ public class ScriptPlayerTests
         Assert.True(s.World.Logs.Contains("step 4 (expect): 'GrandMA' is 3.", LogLevel.Error), log);
         Assert.True(s.World.Logs.Contains("step 5 done: expect"), log);
         Assert.True(s.World.Logs.Contains("step 6 (expect): 'GrandMA' is not searching", LogLevel.Error), log);
-        Assert.True(s.World.Logs.Contains("3 step(s) failed"), log);
+        Assert.True(s.World.Logs.Contains("step 7 done: expect"), log);
+        Assert.True(s.World.Logs.Contains("step 8 (expect): 'GrandPA' is", LogLevel.Error), log);
+        Assert.True(s.World.Logs.Contains("4 step(s) failed"), log);
     }
 }
