@@ -347,6 +347,21 @@ public sealed class ScriptPlayer : Component
         return false;
     }
 
+    /// <summary>The places a check names under <paramref name="key"/>: a point, a list of points or an object; the
+    /// player's place when it names none.</summary>
+    private List<Vector3> Places(JsonElement step, string key)
+    {
+        var list = new List<Vector3>();
+        if (!step.TryGetProperty(key, out var of)) { if (Find(SceneNamesWorld.Player) is { } pl) list.Add(pl.Position); }
+        else if (of.ValueKind == JsonValueKind.Array && of.GetArrayLength() > 0 && of[0].ValueKind == JsonValueKind.Array)
+            foreach (var pt in of.EnumerateArray()) list.Add(Vec(pt));
+        else if (of.ValueKind == JsonValueKind.Array) list.Add(Vec(of));
+        else if (FindActive(of.GetString()!) is { } o) list.Add(o.Position);
+        return list;
+    }
+
+    private static readonly Vector3[] Around = { Vector3.Zero, new(1, 0, 0), new(-1, 0, 0), new(0, 0, 1), new(0, 0, -1) };
+
     /// <summary>Where an enemy is walking to (its navigation goal), if it walks.</summary>
     private static Vector3? Heading(SceneObject o) =>
         o.GetComponent<Enemies.HumanMa>() != null ? Enemies.HumanMa.PositionGo : o.GetComponent<Enemies.HumanPa>() != null ? Enemies.HumanPa.PositionGo : null;
@@ -376,15 +391,25 @@ public sealed class ScriptPlayer : Component
         if (EnemyState(target) == 2 && _phase < 2) return true;
         var cam = Engine.ActiveCamera ?? throw new StepFailed("no camera");
         var centre = target.Position + new Vector3(0, 1.0f, 0);
-        var eye = cam.Owner.Position;
+        // The charge leaves from the gun's muzzle along the view: aim from there.
+        var eye = Find("BulletPos")?.Position ?? cam.Owner.Position;
         var to = centre - eye;
         float dist = to.Length();
         bool inView = dist <= within && Physics.Raycast(eye, to / dist, dist + 0.5f, out var hit) && IsUnder(hit.Object, target);
+        // "clearOf": not where she would fall across a way still to be walked (a knocked-out body blocks a corridor).
+        if (inView && step.TryGetProperty("clearOf", out _))
+            foreach (var p in Places(step, "clearOf"))
+                if (Flat(p, target.Position) < 1.3f) { inView = false; break; }
         switch (_phase)
         {
             case 0:
                 // Waiting for a clear shot, turned towards where the enemy is (a player listens and watches).
-                if (_wait > timeout) throw new StepFailed($"after {timeout:0.#} s '{target.Name}' never came within {within:0.#} m in plain view (at {dist:0.0} m)");
+                if (_wait > timeout)
+                {
+                    // "optional": a shot at her should she follow; when she does not come, the session goes on.
+                    if (step.TryGetProperty("optional", out var opt) && opt.GetBoolean()) return true;
+                    throw new StepFailed($"after {timeout:0.#} s '{target.Name}' never came within {within:0.#} m in plain view (at {dist:0.0} m)");
+                }
                 if (_frames++ % 4 == 0) { var (y, pch) = LookError(cam.Owner.Forward, to); Look(y * 0.5f, pch * 0.5f); }
                 if (inView) { _phase = 1; _frames = 0; }
                 return false;
@@ -397,9 +422,13 @@ public sealed class ScriptPlayer : Component
                     vel.Y = 0;
                     var aimAt = centre + vel * (dist / 26f);
                     var (yawErr, pitchErr) = LookError(cam.Owner.Forward, aimAt - eye);
-                    // Half her width seen from here, less a margin: within it the bullet meets her.
-                    float tol = MathF.Max(0.4f, MathF.Atan2(0.2f, dist) * MathUtil.Rad2Deg);
-                    if (MathF.Abs(yawErr) < tol && MathF.Abs(pitchErr) < tol * 2f) { HoldKey(Key.F, true); _phase = 2; _frames = 0; return false; }
+                    // Well inside half her width seen from here: she walks on while the charge flies.
+                    float tol = MathF.Max(0.4f, MathF.Atan2(0.08f, dist) * MathUtil.Rad2Deg);
+                    if (MathF.Abs(yawErr) < tol && MathF.Abs(pitchErr) < tol * 2f)
+                    {
+                        Log.Info("script", $"firing at '{target.Name}' at {target.Position:0.00}, {dist:0.0} m from the eye at {eye:0.00} (off by {yawErr:0.0}/{pitchErr:0.0} deg, ammo {VariblesGlobal.Ammo}, camera '{cam.Owner.Path}')");
+                        HoldKey(Key.F, true); _phase = 2; _frames = 0; return false;
+                    }
                     if (_frames++ % 3 == 0) Look(yawErr * 0.8f, pitchErr * 0.8f);
                     return false;
                 }
@@ -410,6 +439,7 @@ public sealed class ScriptPlayer : Component
                 return false;
             default:
                 if (EnemyState(target) == 2) return true;
+                if (Trace && _frames < 20 && Scenes.FindWithTag("bullet") is { } b) Log.Info("script", $"bullet at {b.Position:0.00}; her {target.Position:0.00}");
                 if (++_frames < 60) return false;
                 if (VariblesGlobal.Ammo <= 0) throw new StepFailed($"the shot missed '{target.Name}' ({dist:0.0} m) and no charge is left");
                 _phase = 0;
@@ -490,13 +520,9 @@ public sealed class ScriptPlayer : Component
             float sight = !step.TryGetProperty("sight", out var sg) ? 0f : sg.ValueKind == JsonValueKind.Number ? sg.GetSingle() : sg.GetBoolean() ? float.MaxValue : 0f;
             // From the player, or from places the script is about to go ("of": a point, a list of points or an object;
             // "along": a way).
-            var from = new List<Vector3>();
-            if (step.TryGetProperty("along", out _)) from.AddRange(Places(step));
-            else if (!step.TryGetProperty("of", out var of)) { if (Find(SceneNamesWorld.Player) is { } pl) from.Add(pl.Position); }
-            else if (of.ValueKind == JsonValueKind.Array && of.GetArrayLength() > 0 && of[0].ValueKind == JsonValueKind.Array)
-                foreach (var pt in of.EnumerateArray()) from.Add(Vec(pt));
-            else if (of.ValueKind == JsonValueKind.Array) from.Add(Vec(of));
-            else if (FindActive(of.GetString()!) is { } oo) from.Add(oo.Position);
+            var from = step.TryGetProperty("along", out _) ? Places(step) : Places(step, "of");
+            // "sightOf": the places whose view counts, when only part of the way lies open (the rest is weighed by distance).
+            var seen = step.TryGetProperty("sightOf", out _) ? Places(step, "sightOf") : from;
             var names = far.ValueKind == JsonValueKind.Array ? far.EnumerateArray().Select(n => n.GetString()!).ToArray() : new[] { far.GetString()! };
             foreach (var name in names)
             {
@@ -516,12 +542,21 @@ public sealed class ScriptPlayer : Component
                     if (d <= want) return $"'{name}' is {d:0.0} m from {where}, not beyond {want:0.#}";
                     if (sight > 0 && Heading(other) is { } goal && MathF.Abs(goal.Y - p.Y) < 2f && Vector3.Distance(goal, p) <= want)
                         return $"'{name}' is walking to {goal}, {Vector3.Distance(goal, p):0.0} m from {where}";
+                }
+                foreach (var p in seen)
+                {
+                    if (MathF.Abs(other.Position.Y - p.Y) >= 2f) continue;
+                    float d = Vector3.Distance(other.Position, p);
+                    string where = p.ToString();
                     // "sight": beyond the distance is not enough while the house leaves a clear line from her eyes
                     // to a player standing there.
                     if (d <= sight && ClearLine(other.Position, other.Forward, p)) return $"'{name}' ({d:0.0} m) has a clear view of {where}";
-                    // Searching, she still walks the last steps to where she was going: from there too.
-                    if (sight > 0 && Heading(other) is { } to && Vector3.Distance(to, p) <= sight && ClearLine(to, to - other.Position, p))
-                        return $"'{name}' will have a clear view of {where} from {to}";
+                    // She still walks the last steps to where she was going, and stops only roughly there: from a
+                    // metre around it too.
+                    if (sight > 0 && Heading(other) is { } to && Vector3.Distance(to, p) <= sight)
+                        foreach (var off in Around)
+                            if (ClearLine(to + off, to - other.Position, p))
+                                return $"'{name}' will have a clear view of {where} from {to + off}";
                 }
             }
         }
@@ -1068,6 +1103,12 @@ public sealed class ScriptPlayer : Component
         {
             if (c.IsTrigger || IsUnder(c.Owner, player)) return false;
             if (target != null && IsUnder(c.Owner, target)) return false;
+            // A knocked-out enemy lies where it fell for a long while: the way goes round it.
+            if (c.Owner.Tag == "Bot" && EnemyState(c.Owner) == 2)
+            {
+                if (Trace) AvoidedBy.Add($"{c.Owner.Path}@{c.Owner.Position:0.00}");
+                return true;
+            }
             var tap = c.Owner.GetComponent<TapTarget>() ?? c.Owner.GetComponentInParent<TapTarget>();
             bool inWay = tap switch
             {

@@ -196,6 +196,26 @@ public class ScriptPlayerTests
         Assert.Equal(0, VariblesGlobal.Death);
     }
 
+    /// <summary>An "optional" shot waits its time and lets the session go on when she never comes into view (the
+    /// player upstairs), and the charge is kept.</summary>
+    [Fact]
+    public void An_optional_shot_at_an_enemy_who_never_comes_lets_the_session_go_on()
+    {
+        using var s = ScriptSession.Json("""
+            {"scene":"game","mode":1,"seed":1,"steps":[
+             {"do":"shoot","object":"GrandMA","within":6,"timeout":1.5,"optional":true},
+             {"do":"expect","global":"Ammo","equals":1},
+             {"do":"shoot","object":"GrandMA","within":6,"timeout":1.5},
+             {"do":"quit"}]}
+            """);
+        VariblesGlobal.Ammo = 1;
+        VariblesGlobal.SelectObject = "Pistol";
+        Assert.Equal(1, s.Run(60 * 10));
+        Assert.True(s.World.Logs.Contains("step 1 done: shoot GrandMA"), s.Log);
+        Assert.True(s.World.Logs.Contains("step 2 done: expect"), s.Log);
+        Assert.True(s.World.Logs.Contains("step 3 (shoot GrandMA): after 1.5 s 'GrandMA' never came within 6 m in plain view", LogLevel.Error), s.Log);
+    }
+
     /// <summary>"farFrom" over the places of a way (a list of points), several enemies, her view ("sight": a wall
     /// between hides a place, the main room's wide opening does not) and "searching", and "near", at the start of
     /// Classic with the grandmother at (12.5, 0, 3.2) in the main room, walking.</summary>
@@ -204,7 +224,7 @@ public class ScriptPlayerTests
     {
         using var s = ScriptSession.Json("""
             {"scene":"game","mode":1,"seed":1,"steps":[
-             {"do":"expect","farFrom":"GrandMA","of":[12.6,0.92,6.2],"distance":2,"sight":8},
+             {"do":"expect","farFrom":"GrandMA","of":[14.5,0.92,6.3],"distance":2,"sight":8},
              {"do":"expect","farFrom":"GrandMA","of":[11.0,0.92,6.2],"distance":2,"sight":8},
              {"do":"expect","farFrom":"GrandMA","of":[[3,0.92,6],[11.0,0.92,6.2]],"distance":2},
              {"do":"expect","farFrom":"GrandMA","of":[[3,0.92,6],[11.0,0.92,6.2]],"distance":4},
@@ -212,6 +232,7 @@ public class ScriptPlayerTests
              {"do":"expect","farFrom":"GrandMA","of":[3,3.9,3],"distance":4,"searching":3},
              {"do":"expect","near":"GrandMA","of":[12.5,0,3.2],"distance":1},
              {"do":"expect","near":"GrandPA","of":[12.5,0,3.2],"distance":1},
+             {"do":"expect","farFrom":"GrandMA","of":[[3,0.92,6],[14.5,0.92,6.3]],"sightOf":[11.0,0.92,6.2],"distance":2,"sight":8},
              {"do":"quit"}]}
             """);
         Assert.Equal(1, s.Run(60));
@@ -224,6 +245,8 @@ public class ScriptPlayerTests
         Assert.True(s.World.Logs.Contains("step 6 (expect): 'GrandMA' is not searching", LogLevel.Error), log);
         Assert.True(s.World.Logs.Contains("step 7 done: expect"), log);
         Assert.True(s.World.Logs.Contains("step 8 (expect): 'GrandPA' is", LogLevel.Error), log);
-        Assert.True(s.World.Logs.Contains("4 step(s) failed"), log);
+        // "sightOf": only the open part of the way is weighed by her view.
+        Assert.True(s.World.Logs.Contains("step 9 (expect): 'GrandMA' (3.", LogLevel.Error), log);
+        Assert.True(s.World.Logs.Contains("5 step(s) failed"), log);
     }
 }
