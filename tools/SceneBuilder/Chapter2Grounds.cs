@@ -337,7 +337,26 @@ public sealed class Chapter2Grounds : SceneKit
         // The rusted car without wheels by the gate, and a cart.
         Furniture("CarWreck", (-6, 0, -24.5), [P(MeshShape.Box, (0, 0.65, 0), (4.2, 0.8, 1.8), "#5a3a2a", "rust"), P(MeshShape.Box, (0.3, 1.3, 0), (2.2, 0.6, 1.6), "#4a3024", "rust")]);
         Furniture("Cart", (-34, 0, 12), [P(MeshShape.Box, (0, 0.7, 0), (2.4, 0.3, 1.4), "#4a3422", "planks"), P(Cylinder, (0.6, 0.45, 0.8), (0.9, 0.08, 0.9), "#2a2018"), P(Cylinder, (0.6, 0.45, -0.8), (0.9, 0.08, 0.9), "#2a2018")], (0, 0, 0));
+        // Stacked firewood under lean-to roofs, as high as a head: one screens the garden hut's doorway from the
+        // yard hedge's gaps; two in an L screen the strip between the barn's door and the outhouse and the way along
+        // the barn's wall up to the smokehouse from the yard (open at the barn's corner).
+        WoodStack("HutWoodStack", (3.2, 0, -18.2), 4.6, 0);
+        WoodStack("BarnWoodStack", (-25.3, 0, 1.65), 7.4, 0);
+        WoodStack("SmokeWoodStack", (-26.55, 0, 8.1), 13.8, 90);
         Furniture("WellRing", (-6, 0, 14), [P(Cylinder, (0, 0.45, 0), (1.4, 0.9, 1.4), "#4c4c4a", "concrete")]);
+    }
+
+    /// <summary>A stack of split logs (length along local x, 1 deep, 2.1 high) with a lean-to roof of planks.</summary>
+    void WoodStack(string name, V3 at, double length, double yaw)
+    {
+        var parts = new List<(MeshShape, V3, V3, string, string)>
+        {
+            P(MeshShape.Box, (0, 1.05, 0), (length, 2.1, 0.9), "#4a3626", "bark"),
+            P(MeshShape.Box, (0, 2.3, 0), (length + 0.4, 0.1, 1.3), "#2e2622", "roof"),
+        };
+        for (int i = 0; i <= (int)(length / 1.5); i++)
+            parts.Add(P(MeshShape.Box, (-length / 2 + 0.1 + i * (length - 0.2) / Math.Max(1, (int)(length / 1.5)), 1.15, 0), (0.12, 2.3, 1.1), "#35271a", "bark"));
+        Furniture(name, at, parts, (0, yaw, 0));
     }
 
     void Hedges()
@@ -350,6 +369,10 @@ public sealed class Chapter2Grounds : SceneKit
         H("HedgeYard1", -30, -17, -4.45, -3.55);
         H("HedgeYard2", -12.5, -2, -4.45, -3.55);
         H("HedgeYard3", 2, 36, -4.45, -3.55);
+        // Short hedges a few metres south of the two gaps: no straight line from the yard through a gap reaches the
+        // south of the grounds, while the way along the hedge's south side stays open.
+        H("HedgeScreenW", -19.5, -10, -8.6, -7.7);
+        H("HedgeScreenMid", -5, 3.4, -8.6, -7.7);
         H("DogHedgeS1", 16.55, 23.9, 11.55, 12.45);
         H("DogHedgeS2", 26.4, 35.45, 11.55, 12.45);
         H("DogHedgeW1", 16.55, 17.45, 12.45, 17.0);
@@ -375,7 +398,7 @@ public sealed class Chapter2Grounds : SceneKit
     {
         Hide("WardrobeBarn", (-33, 0, 5.35), 180, Wardrobe);
         Hide("WardrobeSmoke", (-26.35, 0, 19.2), -90, Wardrobe);
-        Hide("Outhouse", (-21, 0, 0.5), 90, OuthouseBooth);
+        Hide("Outhouse", (-21, 0, 0.5), -90, OuthouseBooth);
         Hide("OuthouseEast", (5, 0, -6.3), -90, OuthouseBooth);
     }
 
