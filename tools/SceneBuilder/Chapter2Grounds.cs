@@ -368,7 +368,12 @@ public sealed class Chapter2Grounds : SceneKit
             Box(n, ((x0 + x1) / 2, 1.2, (z0 + z1) / 2), (Math.Max(x1 - x0, 0.9), 2.4, Math.Max(z1 - z0, 0.9)), hedge);
         H("HedgeYard1", -30, -17, -4.45, -3.55);
         H("HedgeYard2", -12.5, -2, -4.45, -3.55);
-        H("HedgeYard3", 2, 36, -4.45, -3.55);
+        H("HedgeYard3", 2, 14, -4.45, -3.55);
+        H("HedgeYard4", 16, 36, -4.45, -3.55);
+        // A hedged lane from the yard hedge's east gap up to the dog yard's west side, hidden from the yard, and a
+        // screen before the dog yard's south gap: the dog sees little of the lane or the way to the bridge.
+        H("HedgeLane", 13.1, 14, -3.55, 16.5);
+        H("DogHedgeScreenS", 19.5, 29.5, 9.6, 10.5);
         // Short hedges a few metres south of the two gaps: no straight line from the yard through a gap reaches the
         // south of the grounds, while the way along the hedge's south side stays open.
         H("HedgeScreenW", -19.5, -10, -8.6, -7.7);

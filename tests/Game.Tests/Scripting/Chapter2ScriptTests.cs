@@ -7,7 +7,7 @@ namespace Hushhouse.Game.Tests.Scripting;
 
 /// <summary>
 /// The chapter-2 sessions of tools/scripts played through, headless: both escapes in the ghost mode on five seeds,
-/// the canoe in "Classic" on the seed its file names, the dog's catch that starts the chapter again, and the hiding
+/// both in "Classic" on the seeds their files name, the dog's catch that starts the chapter again, and the hiding
 /// places on the bridge way.
 /// </summary>
 public class Chapter2ScriptTests
@@ -80,6 +80,18 @@ public class Chapter2ScriptTests
         using var s = Play("game2-canoe-classic.json", null, out var exit);
         Assert.True(exit == 0, $"ended {exit?.ToString() ?? "never"}:\n{s.Log}");
         Assert.Equal(1, VariblesGlobal.Achievement3);
+        Assert.Equal(1, VariblesGlobal.GameMode);
+    }
+
+    /// <summary>The bridge in "Classic": the red key, the nails, the hammer, the ladder and the dark key, the meat for the
+    /// dog and the plank, each leg walked while nobody would see it, behind the grounds' cover.</summary>
+    [Fact]
+    public void The_bridge_wins_chapter_2_in_Classic()
+    {
+        using var s = Play("game2-bridge-classic.json", null, out var exit);
+        Assert.True(exit == 0, $"ended {exit?.ToString() ?? "never"}:\n{s.Log}");
+        Assert.Equal(SceneNames.Final2, s.World.Rt.Scenes.ActiveSceneName);
+        Assert.Equal(1, VariblesGlobal.Achievement2);
         Assert.Equal(1, VariblesGlobal.GameMode);
     }
 
