@@ -19,11 +19,11 @@ public class Chapter2ScriptTests
         throw new InvalidOperationException("no repository above the test folder");
     }
 
-    private static ScriptSession Play(string file, ulong? seed, out int? exit)
+    private static ScriptSession Play(string file, ulong? seed, out int? exit, int minutes = 12)
     {
         var script = ScriptFile.Load(ScriptPath(file));
         var s = new ScriptSession(script, seed: seed);
-        exit = s.Run(60 * 60 * 12);
+        exit = s.Run(60 * 60 * minutes);
         return s;
     }
 
@@ -88,7 +88,8 @@ public class Chapter2ScriptTests
     [Fact]
     public void The_bridge_wins_chapter_2_in_Classic()
     {
-        using var s = Play("game2-bridge-classic.json", null, out var exit);
+        // Its legs wait for the grandmother to walk away: about a quarter of an hour of play.
+        using var s = Play("game2-bridge-classic.json", null, out var exit, minutes: 40);
         Assert.True(exit == 0, $"ended {exit?.ToString() ?? "never"}:\n{s.Log}");
         Assert.Equal(SceneNames.Final2, s.World.Rt.Scenes.ActiveSceneName);
         Assert.Equal(1, VariblesGlobal.Achievement2);
