@@ -554,7 +554,8 @@ internal sealed partial class Renderer3D : IDisposable
     private int _transparentCount;
 
     /// <summary>Lay the opaque draws' depth down first with a shader that only transforms, so the lit shader then
-    /// runs once per pixel instead of once per overlapping surface.</summary>
+    /// runs once per pixel instead of once per overlapping surface. Small single renderers are left out (see
+    /// <see cref="PrepassMinRadius"/>).</summary>
     public bool DepthPrepass { get; set; } = true;
 
     private void DrawOpaque(int n)
@@ -568,17 +569,17 @@ internal sealed partial class Renderer3D : IDisposable
             for (int i = 0; i < n; i++)
             {
                 ref var it = ref _items[_order[i]];
-                if (!(it.Cell != null ? it.Cell.Transparent : it.Dyn!.R.Transparent)) DrawItemNow(ref it, depthOnly: true);
+                if (!IsTransparent(it) && InPrepass(it)) DrawItemNow(ref it, depthOnly: true);
             }
             Rlgl.ColorMask(true, true, true, true);
-            Rlgl.DisableDepthMask();
         }
+        // The depth mask stays on: what the pre-pass laid down is only rewritten with equal depths, and the small
+        // things it left out still hide what lies behind them.
         for (int i = 0; i < n; i++)
         {
             int idx = _order[i];
             ref var it = ref _items[idx];
-            bool transparent = it.Cell != null ? it.Cell.Transparent : it.Dyn!.R.Transparent;
-            if (transparent)
+            if (IsTransparent(it))
             {
                 if (_transparentCount == _transparent.Length) { Array.Resize(ref _transparent, _transparent.Length * 2); Array.Resize(ref _tkeys, _tkeys.Length * 2); }
                 _tkeys[_transparentCount] = -_keys[i];
@@ -588,8 +589,16 @@ internal sealed partial class Renderer3D : IDisposable
             DrawItemNow(ref it);
         }
         MeshDraw.End();
-        if (prepass) Rlgl.EnableDepthMask();
     }
+
+    private static bool IsTransparent(in DrawItem it) => it.Cell != null ? it.Cell.Transparent : it.Dyn!.R.Transparent;
+
+    /// <summary>Radius below which a single renderer is left out of the depth pre-pass: a draw costs the software
+    /// renderer's main thread about as much in the pre-pass as in the lit pass, and the few pixels a knob, a bulb
+    /// or a finger hides are cheaper shaded twice.</summary>
+    public const float PrepassMinRadius = 0.5f;
+
+    private static bool InPrepass(in DrawItem it) => it.Cell != null || (it.Max.X - it.Min.X) >= 2f * PrepassMinRadius;
 
     private void DrawTransparent(Vector3 camPos)
     {
