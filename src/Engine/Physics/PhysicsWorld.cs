@@ -80,8 +80,9 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (!Placeable(position)) { Warn($"position {position} for {userData?.ToString() ?? "a body"} is not finite or beyond {MaxCoordinate}; using the origin"); position = Vector3.Zero; }
         float l = rotation.LengthSquared();
         rotation = Finite(rotation) && l > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
-        var b = new PhysicsBody(this, _nextBodyId++, kind, position, rotation, userData);
-        _bodiesById.Add(b);
+        int id = _freeBodyIds.Count > 0 ? _freeBodyIds.Pop() : _nextBodyId++;
+        var b = new PhysicsBody(this, id, kind, position, rotation, userData);
+        if (id == _bodiesById.Count) _bodiesById.Add(b); else _bodiesById[id] = b;
         _bodies.Add(b);
         Attach(b);
         return b;
@@ -100,6 +101,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         foreach (var s in body.ShapeList) { s.Removed = true; _removedShapes.Add(s); }
         _bodies.Remove(body);
         _bodiesById[body.Id] = null;
+        _removedBodyIds.Add(body.Id);
     }
 
     /// <summary>
@@ -143,23 +145,37 @@ internal sealed partial class PhysicsWorld : IDisposable
             _inStep = false;
         }
         FinishTriggers();
-        int exitsReported = _removedShapes.Count;
+        int exitsReported = _removedShapes.Count, bodiesForgotten = _removedBodyIds.Count;
         FinishTouches();
         FinishContacts();
         Deliver();
         ReleaseRemovedShapes(exitsReported);
+        for (int i = 0; i < bodiesForgotten; i++) _freeBodyIds.Push(_removedBodyIds[i]);
+        _removedBodyIds.RemoveRange(0, bodiesForgotten);
     }
 
     // Removed shapes stay findable by id until a step has reported their trigger exits; then the slot lets go, or
     // every removed collider would keep its whole destroyed object alive. Shapes removed while this step's events
-    // were delivered wait for the next step.
+    // were delivered wait for the next step. A released id is given to the next new shape (a destroyed body's id,
+    // once a step has dropped its pairs, to the next body): pair keys are made of ids, and ids that were never
+    // reused made the id tables grow with every collider ever made (a crouch alone rebuilds the player's capsule).
     private readonly List<PhysicsShape> _removedShapes = new();
+    private readonly List<int> _removedBodyIds = new();
+    private readonly Stack<int> _freeShapeIds = new(), _freeBodyIds = new();
 
     private void ReleaseRemovedShapes(int count)
     {
-        for (int i = 0; i < count; i++) _shapesById[_removedShapes[i].Id] = null;
+        for (int i = 0; i < count; i++)
+        {
+            int id = _removedShapes[i].Id;
+            _shapesById[id] = null;
+            _freeShapeIds.Push(id);
+        }
         _removedShapes.RemoveRange(0, count);
     }
+
+    /// <summary>Slots of the id tables (shapes, bodies): live ones and those waiting to be reused.</summary>
+    internal (int Shapes, int Bodies) IdTableSizes => (_shapesById.Count, _bodiesById.Count);
 
     /// <summary>64-bit FNV-1a hash over every enabled body's pose and velocities, in creation order.</summary>
     public ulong ComputeStateHash()
@@ -281,8 +297,9 @@ internal sealed partial class PhysicsWorld : IDisposable
         ThrowIfDisposed();
         if (b.IsDestroyed) throw new InvalidOperationException("body is destroyed");
         Sanitize(ref desc, b);
-        var s = new PhysicsShape(b, _nextShapeId++, desc);
-        _shapesById.Add(s);
+        int id = _freeShapeIds.Count > 0 ? _freeShapeIds.Pop() : _nextShapeId++;
+        var s = new PhysicsShape(b, id, desc);
+        if (id == _shapesById.Count) _shapesById.Add(s); else _shapesById[id] = s;
         b.ShapeList.Add(s);
         if (b.Rb != null)
         {

@@ -28,6 +28,34 @@ namespace Hushhouse.Engine.Tests.Physics
         }
 
         [Fact]
+        public void Ids_of_destroyed_bodies_are_reused_without_a_newcomer_inheriting_their_trigger_pairs()
+        {
+            // Regression: ids were never reused, so the id tables grew with every collider ever made (a 30-minute
+            // soak's heap crept up; every crouch rebuilds the player's capsule).
+            var (w, log) = World();
+            using var world = w;
+            Scene.Box(w, "T", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+            var tables = w.IdTableSizes;
+            for (int round = 0; round < 500; round++)
+            {
+                var inside = Scene.Box(w, "in" + round, new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), kind: BodyKind.Kinematic);
+                w.Step(0.02f);
+                w.DestroyBody(inside);
+                // Made in the step after the destroy, outside the trigger: it may take the old ids, never the pair.
+                var outside = Scene.Box(w, "out" + round, new Vector3(6, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), kind: BodyKind.Kinematic);
+                w.Step(0.02f);
+                w.Step(0.02f);
+                w.DestroyBody(outside);
+                w.Step(0.02f);
+            }
+            Assert.Equal(1000, log.Lines.Count);
+            for (int round = 0; round < 500; round++)
+                Assert.Equal(new[] { $"enter T/in{round}", $"exit T/in{round}" }, log.Lines.Skip(round * 2).Take(2));
+            var now = w.IdTableSizes;
+            Assert.True(now.Shapes <= tables.Shapes + 3 && now.Bodies <= tables.Bodies + 3, $"id tables grew from {tables} to {now}");
+        }
+
+        [Fact]
         public void TriggerIsNotSolid_AndIgnoredByRays()
         {
             var (w, log) = World();
