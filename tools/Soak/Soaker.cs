@@ -61,7 +61,9 @@ public sealed class Soaker
         var wall = Stopwatch.StartNew();
         var end = TimeSpan.FromMinutes(_o.Minutes);
         var nextReport = TimeSpan.FromSeconds(_o.ReportSeconds);
-        var times = new List<double>(1 << 16);
+        // Frame times of the report interval as a histogram of 0.01 ms buckets: a list of every frame grew with the
+        // frame rate (four million frames an hour headless) and its doublings showed up as the live heap's growth.
+        var times = new FrameTimes();
         var sw = new Stopwatch();
         long frames = 0, exceptions = 0, reloads = 0;
         int away = 0, minute = 0; // minute: the report number
@@ -111,8 +113,7 @@ public sealed class Soaker
             {
                 nextReport += TimeSpan.FromSeconds(_o.ReportSeconds);
                 minute++;
-                times.Sort();
-                double med = times.Count > 0 ? times[times.Count / 2] : 0, p99 = times.Count > 0 ? times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))] : 0, max = times.Count > 0 ? times[^1] : 0;
+                double med = times.Quantile(0.5), p99 = times.Quantile(0.99), max = times.Max;
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"soak report={minute} wall_s={wall.Elapsed.TotalSeconds:F0} frames={frames} exceptions={exceptions} live_heap_kb={heap / 1024} objects={CountObjects(rt)} scene={rt.Scenes.ActiveSceneName} reloads={reloads} median_ms={med:F3} p99_ms={p99:F3} max_ms={max:F2} warnings={_log.Warnings} errors={_log.Errors} deaths={VariblesGlobal.Death}"));
@@ -124,6 +125,37 @@ public sealed class Soaker
         foreach (var (k, n) in _log.Distinct.OrderByDescending(p => p.Value).Take(25)) output.WriteLine($"  {n,7} {k}");
         try { Directory.Delete(data, true); } catch (IOException) { }
         return exceptions == 0 ? 0 : 1;
+    }
+
+    /// <summary>Frame times in 0.01 ms buckets up to 100 ms (longer ones in the last bucket) and the exact longest.</summary>
+    private sealed class FrameTimes
+    {
+        private const double Bucket = 0.01;
+        private readonly long[] _counts = new long[10_001];
+        private long _n;
+        public double Max { get; private set; }
+
+        public void Add(double ms)
+        {
+            _counts[(int)Math.Clamp(ms / Bucket, 0, _counts.Length - 1)]++;
+            _n++;
+            Max = Math.Max(Max, ms);
+        }
+
+        /// <summary>The upper edge of the bucket holding the quantile (0 when empty).</summary>
+        public double Quantile(double q)
+        {
+            if (_n == 0) return 0;
+            long rank = Math.Min(_n - 1, (long)(_n * q)), seen = 0;
+            for (int i = 0; i < _counts.Length; i++)
+            {
+                seen += _counts[i];
+                if (seen > rank) return Math.Min((i + 1) * Bucket, Max);
+            }
+            return Max;
+        }
+
+        public void Clear() { Array.Clear(_counts); _n = 0; Max = 0; }
     }
 
     private Runtime Restart(Runtime old, string data)
