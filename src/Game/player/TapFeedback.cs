@@ -84,22 +84,25 @@ public class TapFeedback : Component
     }
 
     /// <summary>Small things glint fully; the rim of something a metre or more across (a barrel, the pit the plank
-    /// spans, a wall to break) is kept faint, or it reads as a lit slab rather than a thing to find.</summary>
+    /// spans, a wall to break) is kept faint, or it reads as a lit slab rather than a thing to find. What counts is the
+    /// face it shows, the mean of its two largest extents: a crowbar or a plank is long but thin, a rod, not a slab.</summary>
     private static float SizeFactor(SceneObject o)
     {
         var s = o.LossyScale;
-        float extent = o.GetComponent<Collider>() switch
+        var (a, b, c) = o.GetComponent<Collider>() switch
         {
-            BoxCollider b => MathF.Max(b.Size.X * s.X, MathF.Max(b.Size.Y * s.Y, b.Size.Z * s.Z)),
-            SphereCollider c => 2f * c.Radius * s.X,
-            CapsuleCollider c => MathF.Max(c.Height, 2f * c.Radius) * s.Y,
-            _ => 0.5f,
+            BoxCollider box => (box.Size.X * s.X, box.Size.Y * s.Y, box.Size.Z * s.Z),
+            SphereCollider sp => (2f * sp.Radius * s.X, 2f * sp.Radius * s.X, 2f * sp.Radius * s.X),
+            CapsuleCollider cap => (MathF.Max(cap.Height, 2f * cap.Radius) * s.Y, 2f * cap.Radius * s.X, 2f * cap.Radius * s.X),
+            _ => (0.5f, 0.5f, 0.5f),
         };
-        float k = Small / MathF.Max(extent, 1e-3f);
+        float largest = MathF.Max(a, MathF.Max(b, c)), smallest = MathF.Min(a, MathF.Min(b, c));
+        float face = MathF.Sqrt(MathF.Max(largest * (a + b + c - largest - smallest), 0f));
+        float k = Small / MathF.Max(face, 1e-3f);
         return Math.Clamp(k * k, 0.05f, 1f);
     }
 
-    /// <summary>Largest extent, world units, that still glints at full strength.</summary>
+    /// <summary>Largest face (mean of the two largest extents, world units) that still glints at full strength.</summary>
     private const float Small = 0.5f;
 
     private void UpdateGlints()

@@ -192,6 +192,7 @@ public sealed class ScriptPlayer : Component
                 }
             case "screenshot":
                 Host.RequestScreenshot(step.GetProperty("path").GetString()!);
+                if (step.TryGetProperty("mark", out var mark)) MarkOnScreen(Named(mark.GetString()!), step.GetProperty("path").GetString()!);
                 return true;
             case "expect":
                 {
@@ -446,6 +447,52 @@ public sealed class ScriptPlayer : Component
                 _frames = 1;
                 return false;
         }
+    }
+
+    /// <summary>Logs the screen rectangle the object's meshes cover through the active camera (pixels from the top
+    /// left) and writes their triangles on screen beside the screenshot (PATH.tris, a triangle a line: x0 y0 x1 y1 x2
+    /// y2), so a screenshot can be measured exactly where the object is drawn.</summary>
+    private void MarkOnScreen(SceneObject target, string screenshot)
+    {
+        var cam = Engine.ActiveCamera ?? throw new StepFailed("no camera");
+        var tris = ScreenTriangles(cam, target, Input.ScreenWidth, Input.ScreenHeight);
+        float dist = Vector3.Distance(cam.Owner.Position, AimPoint(target));
+        if (tris.Count == 0) { Log.Info("script", $"mark {target.Name}: no mesh of it in front of the eye"); return; }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var text = new System.Text.StringBuilder();
+        foreach (var t in tris)
+        {
+            foreach (var v in t) { x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X); y0 = MathF.Min(y0, v.Y); y1 = MathF.Max(y1, v.Y); }
+            text.AppendLine(FormattableString.Invariant($"{t[0].X:0.0} {t[0].Y:0.0} {t[1].X:0.0} {t[1].Y:0.0} {t[2].X:0.0} {t[2].Y:0.0}"));
+        }
+        File.WriteAllText(screenshot + ".tris", text.ToString());
+        Log.Info("script", FormattableString.Invariant($"mark {target.Name}: x {x0:0}..{x1:0} y {y0:0}..{y1:0} of {Input.ScreenWidth}x{Input.ScreenHeight}, {dist:0.00} m from the eye"));
+    }
+
+    /// <summary>The triangles on screen (pixels, origin top left) of the visible meshes at and below the object, as
+    /// the camera projects them (vertical field of view); a triangle reaching behind the near plane is left out.</summary>
+    internal static List<Vector2[]> ScreenTriangles(Camera cam, SceneObject target, int width, int height)
+    {
+        var eye = cam.Owner;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanX = tanY * width / height;
+        var tris = new List<Vector2[]>();
+        target.Walk(o =>
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true } mr) return;
+            var mesh = PrimitiveMesh.Build(mr);
+            var screen = new Vector2?[mesh.Positions.Length];
+            for (int i = 0; i < screen.Length; i++)
+            {
+                var d = o.TransformPoint(mesh.Positions[i]) - eye.Position;
+                float z = Vector3.Dot(d, eye.Forward);
+                if (z > cam.Near)
+                    screen[i] = new Vector2((Vector3.Dot(d, eye.Right) / (z * tanX) + 1) * 0.5f * width, (1 - Vector3.Dot(d, eye.Up) / (z * tanY)) * 0.5f * height);
+            }
+            for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
+                if (screen[mesh.Indices[i]] is { } a && screen[mesh.Indices[i + 1]] is { } b && screen[mesh.Indices[i + 2]] is { } c)
+                    tris.Add([a, b, c]);
+        });
+        return tris;
     }
 
     // ------------------------------------------------------------ clicks on controls

@@ -55,6 +55,21 @@ public class TapFeedbackTests
         Assert.Equal(0f, MaxGlint(key));
     }
 
+    [Theory]
+    [InlineData("Prefabs/Items/Crowbar")]
+    [InlineData("Prefabs/Items/WoodGM")]
+    [InlineData("Prefabs/Items/Saw")]
+    public void A_long_thin_item_glints_as_fully_as_a_key(string prefab)
+    {
+        // Long but thin, a rod or a plank on the floor, not a slab: dimmed like a wall it would hardly stand out.
+        using var w = KeyAndLockedDoor(out var key, out _);
+        var item = w.Rt.Resources.Instantiate(prefab)!;
+        key.Position = w.Player().Position + new Vector3(0.5f, -0.9f, 1f);
+        item.Position = w.Player().Position + new Vector3(-0.5f, -0.9f, 1f);
+        w.Host.Step(2);
+        Assert.True(MaxGlint(item) > 0.9f * MaxGlint(key), $"{prefab}: glint {MaxGlint(item)} against the key's {MaxGlint(key)}");
+    }
+
     [Fact]
     public void The_crosshair_marks_a_target_only_within_its_tap_range()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Hushhouse.Engine;
 using Hushhouse.Game.Scripting;
 using Hushhouse.Game.State;
@@ -248,5 +249,62 @@ public class ScriptPlayerTests
         // "sightOf": only the open part of the way is weighed by her view.
         Assert.True(s.World.Logs.Contains("step 9 (expect): 'GrandMA' (3.", LogLevel.Error), log);
         Assert.True(s.World.Logs.Contains("5 step(s) failed"), log);
+    }
+
+    [Fact]
+    public void A_marked_screenshot_writes_the_objects_triangles_on_screen_as_the_camera_sees_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("hh-mark-");
+        try
+        {
+            string key = Path.Combine(dir.FullName, "key.png"), wardrobe = Path.Combine(dir.FullName, "wardrobe.png");
+            using var s = ScriptSession.Json($$"""
+                {"scene":"game","mode":0,"seed":1,"steps":[
+                  {"do":"wait","seconds":0.5},
+                  {"do":"aim","object":"gm_KeyRed"},
+                  {"do":"screenshot","path":{{JsonSerializer.Serialize(key)}},"mark":"gm_KeyRed"},
+                  {"do":"screenshot","path":{{JsonSerializer.Serialize(wardrobe)}},"mark":"WardrobeBed1"},
+                  {"do":"quit"}]}
+                """);
+            Assert.True(s.Run(600) == 0, s.Log);
+            var input = s.World.Rt.Input;
+            var centre = new Vector2(input.ScreenWidth / 2f, input.ScreenHeight / 2f);
+
+            // The aimed key lies at the crosshair: its triangles reach the middle of the screen within the aim's 0.4
+            // degrees (about 5 pixels) and the height of its collider over its mesh.
+            var keyTris = Triangles(key);
+            Assert.NotEmpty(keyTris);
+            var (lo, hi) = Bounds(keyTris);
+            Assert.True(lo.X - 8 < centre.X && centre.X < hi.X + 8 && lo.Y - 8 < centre.Y && centre.Y < hi.Y + 8, $"key on screen {lo}..{hi}, crosshair {centre}");
+            Assert.InRange(hi.X - lo.X, 5f, 400f);
+            var line = System.Text.RegularExpressions.Regex.Match(s.Log, @"mark gm_KeyRed: x (\d+)\.\.(\d+) y (\d+)\.\.(\d+) of (\d+)x(\d+)");
+            Assert.True(line.Success, s.Log);
+            float[] logged = line.Groups.Values.Skip(1).Take(4).Select(g => float.Parse(g.Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.Equal([lo.X, hi.X, lo.Y, hi.Y], logged, (a, b) => MathF.Abs(a - b) <= 1f);
+            Assert.Equal($"{input.ScreenWidth}x{input.ScreenHeight}", $"{line.Groups[5].Value}x{line.Groups[6].Value}");
+
+            // Off the crosshair the wardrobe is where the engine's own projection puts the middle of its box (that one
+            // counts y from the bottom, the picture from the top).
+            var box = s.World.Find("WardrobeBed1_p0");
+            Assert.True(s.World.Host.WorldToScreen(box.Position, out var up), "the wardrobe should be in front of the eye");
+            var at = new Vector2(up.X, input.ScreenHeight - up.Y);
+            Assert.True(Vector2.Distance(at, centre) > 100, $"the wardrobe's middle {at} should lie away from the crosshair");
+            Assert.Contains(Triangles(wardrobe), t => Inside(at, t));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    private static List<Vector2[]> Triangles(string screenshot) =>
+        File.ReadAllLines(screenshot + ".tris").Select(l => l.Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
+            .Select(v => new[] { new Vector2(v[0], v[1]), new Vector2(v[2], v[3]), new Vector2(v[4], v[5]) }).ToList();
+
+    private static (Vector2 Lo, Vector2 Hi) Bounds(List<Vector2[]> tris) =>
+        (tris.SelectMany(t => t).Aggregate(Vector2.Min), tris.SelectMany(t => t).Aggregate(Vector2.Max));
+
+    private static bool Inside(Vector2 p, Vector2[] t)
+    {
+        static float Side(Vector2 p, Vector2 a, Vector2 b) => (p.X - b.X) * (a.Y - b.Y) - (a.X - b.X) * (p.Y - b.Y);
+        float d1 = Side(p, t[0], t[1]), d2 = Side(p, t[1], t[2]), d3 = Side(p, t[2], t[0]);
+        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
     }
 }
