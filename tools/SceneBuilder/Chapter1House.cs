@@ -286,7 +286,7 @@ public sealed partial class Chapter1House : SceneKit
             P(MeshShape.Box, (0, 0.1, -0.14), (0.7, 0.2, 0.04), "#3a3a3a", "metal"),
             P(MeshShape.Box, (0, 0.9, -0.14), (0.7, 0.2, 0.04), "#3a3a3a", "metal"),
             P(MeshShape.Box, (0, 0.98, 0), (0.7, 0.04, 0.32), "#3a3a3a", "metal"),
-            P(MeshShape.Box, (0, 0.275, 0), (0.6, 0.05, 0.24), "#a09a8c", "metal")]); // painted pale: the black fob shows on it
+            P(MeshShape.Box, (0, 0.275, 0), (0.6, 0.05, 0.24), "#2a2a2a", "metal")]);
         Furniture("GarageBench", (-6.5, 0, 2.5), [P(MeshShape.Box, (0, 0.45, 0), (0.8, 0.9, 2.4), "#4a3422", "planks")]);
         // Outside: fence, trees, a road sign.
         (V3 C, V3 S)[] fence = [((4, 0.6, -14), (50, 1.2, 0.1)), ((4, 0.6, 24), (50, 1.2, 0.1)), ((-21, 0.6, 5), (0.1, 1.2, 38)), ((29, 0.6, 5), (0.1, 1.2, 38))];
