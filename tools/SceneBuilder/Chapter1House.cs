@@ -333,7 +333,7 @@ public sealed partial class Chapter1House : SceneKit
                 Marker($"spawn_{tag}_{i + 1}", pts[i], tag: tag);
 
         // Fixed items
-        // Straight out of bedroom 1's door, across the line of sight: from the bed the jamb hides none of it.
+        // Straight out of bedroom 1's door and across it: seen through the doorway, the jambs hide none of it.
         Prefab("Prefabs/Items/Crowbar", (3.0, 3.0, 6.2), name: nameof(MeHuman.gm_crowbar));
         Prefab("Prefabs/Items/Axe", (4.3, 0.0, 0.9), name: nameof(MeHuman.gm_axe)); // on the floor by the wardrobe
         Prefab("Prefabs/Items/Knife", (3.0, 0.8, 2.6), name: nameof(MeHuman.gm_knife));
