@@ -174,8 +174,12 @@ public class FrameDriverTests
     {
         using var w = World(shotAt: 5);
         var run = FrameDriver.RunHeadless(w.Rt, new FrameDriverOptions { Bench = true, Frames = 400 });
-        Assert.Equal(0, run.Bench!.AllocBytesPerFrame);
         Assert.Equal(500, w.Rt.Time.FrameCount);
         Assert.Equal(500 / 60f, w.Rt.Time.UnscaledSeconds, 2); // headless runs at the standard frame time
+        // An allocation of the driver's own repeats every frame and shows in both runs; the runtime may allocate
+        // once on this thread in a run on a loaded machine (seen once in a full suite), which the second run does not.
+        double first = run.Bench!.AllocBytesPerFrame;
+        double second = first == 0 ? 0 : FrameDriver.RunHeadless(w.Rt, new FrameDriverOptions { Bench = true, Frames = 400 }).Bench!.AllocBytesPerFrame;
+        Assert.True(first == 0 || second == 0, $"steady frames allocated {first} and then {second} bytes per frame");
     }
 }
