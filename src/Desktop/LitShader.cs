@@ -215,7 +215,8 @@ internal sealed class LitShader : IDisposable
 /// invariant) so the lit pass finds equal depths.</summary>
 internal sealed class DepthOnlyShader : IDisposable
 {
-    private const string Vs = """
+    /// <summary>Also the counters' vertex stage: their fragments must land where the passes they count drew.</summary>
+    internal const string Vs = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
@@ -239,13 +240,7 @@ internal sealed class DepthOnlyShader : IDisposable
 /// <summary>Counts instead of shading (render counters): every fragment adds <c>count</c>, blended additively.</summary>
 internal sealed class CountShader : IDisposable
 {
-    private const string Vs = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        invariant gl_Position;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
+    private const string Vs = DepthOnlyShader.Vs;
 
     private const string Fs = """
         #version 330
