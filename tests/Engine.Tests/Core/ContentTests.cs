@@ -107,15 +107,21 @@ public class SceneFormatTests
         Assert.False(w.Rt.Resources.Exists("../scenes/x"));
     }
 
-    [Fact]
-    public void A_background_load_reports_progress_and_replaces_the_scene_when_done()
+    /// <summary>Starts on a small scene and begins loading one of 200 objects in the background.</summary>
+    private static SceneLoadOperation LoadBigSceneFromBoot(TestWorld w)
     {
-        using var w = new TestWorld();
         var objs = string.Join(",", Enumerable.Range(0, 200).Select(i => $$"""{"name":"O{{i}}"}"""));
         w.Scene("big", $$"""{"objects":[{{objs}}]}""");
         w.Scene("boot", """{"objects":[{"name":"Loader"}]}""");
         w.Host.LoadScene("boot");
-        var op = w.Rt.Scenes.LoadAsync("big");
+        return w.Rt.Scenes.LoadAsync("big");
+    }
+
+    [Fact]
+    public void A_background_load_reports_progress_and_replaces_the_scene_when_done()
+    {
+        using var w = new TestWorld();
+        var op = LoadBigSceneFromBoot(w);
         var seen = new List<float>();
         Assert.True(w.Host.RunUntil(() => { seen.Add(op.Progress); return op.IsDone; }, 1000));
         Assert.Equal("big", w.Rt.Scenes.ActiveSceneName);
@@ -133,11 +139,7 @@ public class SceneFormatTests
         int FramesToLoad()
         {
             using var w = new TestWorld();
-            var objs = string.Join(",", Enumerable.Range(0, 200).Select(i => $$"""{"name":"O{{i}}"}"""));
-            w.Scene("big", $$"""{"objects":[{{objs}}]}""");
-            w.Scene("boot", """{"objects":[{"name":"Loader"}]}""");
-            w.Host.LoadScene("boot");
-            var op = w.Rt.Scenes.LoadAsync("big");
+            var op = LoadBigSceneFromBoot(w);
             int frames = 0;
             while (!op.IsDone && frames < 1000) { w.Host.Step(); frames++; }
             Assert.True(op.IsDone);
