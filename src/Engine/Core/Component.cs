@@ -63,6 +63,8 @@ public abstract class Component
     protected AudioSystem Audio => Engine.Audio;
     protected ResourceLibrary Resources => Engine.Resources;
     protected IRandomSource Random => Engine.Random;
+    /// <summary>For looks and sounds only; see <see cref="Runtime.CosmeticRandom"/>.</summary>
+    protected IRandomSource CosmeticRandom => Engine.CosmeticRandom;
     protected HostServices Host => Engine.Host;
     protected SaveStore Saves => Engine.Saves;
 

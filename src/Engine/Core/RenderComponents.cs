@@ -217,8 +217,8 @@ public sealed class Tween : Component
                 {
                     if (!_flickerBase.HasValue) _flickerBase = light.Intensity;
                     // Mostly steady with short, irregular dips, like a failing bulb.
-                    float r = Engine.Random.Value();
-                    light.Intensity = _flickerBase.Value * (r < Amount ? 0.15f + 0.5f * Engine.Random.Value() : 0.92f + 0.08f * r);
+                    float r = CosmeticRandom.Value();
+                    light.Intensity = _flickerBase.Value * (r < Amount ? 0.15f + 0.5f * CosmeticRandom.Value() : 0.92f + 0.08f * r);
                 }
                 break;
             case TweenKind.Bob:

@@ -7,6 +7,8 @@ public sealed class RuntimeOptions
 {
     public AssetPaths? Assets;
     public IRandomSource? Random;
+    /// <summary>The stream for looks and sounds; null forks it from <see cref="Random"/> (see <see cref="Runtime.CosmeticRandom"/>).</summary>
+    public IRandomSource? CosmeticRandom;
     public IAudioBackend? Audio;
     public IPhysicsSystem? Physics;
     /// <summary>Builds the physics system for this runtime (used when <see cref="Physics"/> is null).</summary>
@@ -37,6 +39,7 @@ public sealed class Runtime
         options ??= new RuntimeOptions();
         Assets = options.Assets ?? AssetPaths.Discover();
         Random = options.Random ?? SeededRandom.FromClock();
+        CosmeticRandom = options.CosmeticRandom ?? (Random as SeededRandom)?.Fork() ?? new SeededRandom(1);
         Time = new GameTime();
         Input = new Input();
         Lifecycle = new Lifecycle(this);
@@ -65,7 +68,12 @@ public sealed class Runtime
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public IPhysicsSystem Physics { get; set; }
+    /// <summary>Draws that decide what happens (enemy choices, item places, the code): a seeded run replays them.</summary>
     public IRandomSource Random { get; set; }
+    /// <summary>Draws that only change what is seen or heard (a bulb's flicker, which footstep or laugh plays). They
+    /// have their own stream, forked from the run's seed, so that adding a flickering bulb or a sound does not move
+    /// where the enemies walk: a seeded script keeps winning across cosmetic changes.</summary>
+    public IRandomSource CosmeticRandom { get; set; }
     public HostServices Host { get; }
     public SaveStore Saves { get; }
     /// <summary>See <see cref="RuntimeOptions.WaitForSceneFiles"/>.</summary>

@@ -84,4 +84,15 @@ public sealed class SeededRandom : IRandomSource
     }
 
     public float Value() => (Next() >> 40) / (float)(1 << 24);
+
+    /// <summary>A second generator whose sequence is independent of this one, drawn from this one's state without
+    /// advancing it: the same seed gives the same pair of streams.</summary>
+    public SeededRandom Fork()
+    {
+        // splitmix64 finaliser: neighbouring states give unrelated seeds.
+        ulong z = _state + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return new SeededRandom(z ^ (z >> 31));
+    }
 }

@@ -227,7 +227,7 @@ public class HumanMa : Component
         TimerAttack = 1f;
         State = 4;
         StateAD = 0;
-        if (Random.Range(0, 3) == 0) Resources.Instantiate(LaughSound, at, Quaternion.Identity);
+        if (CosmeticRandom.Range(0, 3) == 0) Resources.Instantiate(LaughSound, at, Quaternion.Identity);
     }
 
     /// <summary>State 4 ran out: the count goes up, the view comes back, the player wakes at "SpawnPoint", she goes

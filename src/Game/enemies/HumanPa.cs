@@ -235,7 +235,7 @@ public class HumanPa : Component
         TimerAttack = 1f;
         State = 4;
         StateAD = 0;
-        switch (Random.Range(0, 4))
+        switch (CosmeticRandom.Range(0, 4))
         {
             case 0: Resources.Instantiate(LaughSound, at, Quaternion.Identity); break;
             case 1: Resources.Instantiate(LaughSound2, at, Quaternion.Identity); break;

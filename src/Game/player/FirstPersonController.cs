@@ -196,7 +196,7 @@ public class FirstPersonController : Component
     {
         var clips = m_FootstepSounds;
         if (clips == null) return null;
-        int n = Random.Range(1, clips.Length);
+        int n = CosmeticRandom.Range(1, clips.Length);
         if (n < 1 || n >= clips.Length) return null;
         var clip = clips[n];
         clips[n] = clips[0];
