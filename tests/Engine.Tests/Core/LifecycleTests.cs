@@ -165,6 +165,30 @@ public class TimeTests
         }
         Assert.Equal(5, a.Range(5, 5));
     }
+
+    [Fact]
+    public void The_cosmetic_stream_is_fixed_by_the_seed_and_drawing_from_it_leaves_the_gameplay_stream_alone()
+    {
+        static float[] Draws(IRandomSource r) => Enumerable.Range(0, 32).Select(_ => r.Value()).ToArray();
+        var unused = Path.Combine(Path.GetTempPath(), "hh-none-" + Guid.NewGuid().ToString("N"));
+        Runtime Seeded(ulong seed) => new(new RuntimeOptions { Random = new SeededRandom(seed), Assets = new AssetPaths(unused), DataFolder = unused });
+        var a = Seeded(42);
+        var b = Seeded(42);
+        var other = Seeded(43);
+
+        var looks = Draws(a.CosmeticRandom);
+        Assert.Equal(looks, Draws(b.CosmeticRandom)); // same seed, same looks, headless or windowed
+        Assert.NotEqual(looks, Draws(other.CosmeticRandom));
+        // a has drawn 32 cosmetic values: its gameplay stream still starts where a fresh one does
+        var fresh = Draws(new SeededRandom(42));
+        Assert.Equal(fresh, Draws(a.Random));
+        Assert.NotEqual(fresh, looks);
+
+        // and the other way round: gameplay draws do not move the looks
+        var c = Seeded(42);
+        Draws(c.Random);
+        Assert.Equal(looks, Draws(c.CosmeticRandom));
+    }
 }
 
 public class TransformTests
