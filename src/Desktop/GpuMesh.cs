@@ -24,6 +24,7 @@ internal unsafe sealed class GpuMeshBuilder
     public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
 
     public int VertexCount => _vc;
+    public int IndexCount => _ic;
     public bool IsEmpty => _vc == 0;
 
     public void Clear()
@@ -93,6 +94,31 @@ internal unsafe sealed class GpuMeshBuilder
         m.Tangents = (float*)Raylib.MemAlloc((uint)(_vc * 4 * sizeof(float)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(_vc * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(_ic * sizeof(ushort)));
+        Fill(ref m);
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>Writes what was added over a mesh this builder uploaded earlier, in place (its CPU copies and its
+    /// buffers); false, and nothing written, when it holds more than the mesh was made for.</summary>
+    public bool Rewrite(ref Mesh m, int vertexCapacity, int indexCapacity)
+    {
+        if (_vc > vertexCapacity || _ic > indexCapacity) return false;
+        Fill(ref m);
+        // Element buffers bind into the vertex array in use: none may be.
+        Rlgl.DisableVertexArray();
+        Rlgl.UpdateVertexBuffer(m.VboId[Mesh.VboIdIndexVertices], m.Vertices, _vc * 3 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(m.VboId[Mesh.VboIdIndexTexCoords], m.TexCoords, _vc * 2 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(m.VboId[Mesh.VboIdIndexNormals], m.Normals, _vc * 3 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(m.VboId[Mesh.VboIdIndexColors], m.Colors, _vc * 4, 0);
+        Rlgl.UpdateVertexBuffer(m.VboId[Mesh.VboIdIndexTangents], m.Tangents, _vc * 4 * sizeof(float), 0);
+        Rlgl.UpdateVertexBufferElements(m.VboId[Mesh.VboIdIndexIndices], m.Indices, _ic * sizeof(ushort), 0);
+        m.TriangleCount = _ic / 3;
+        return true;
+    }
+
+    private void Fill(ref Mesh m)
+    {
         for (int i = 0; i < _vc; i++)
         {
             var p = _pos[i]; var n = _nrm[i]; var uv = _uv[i]; var e = _emi[i];
@@ -103,8 +129,6 @@ internal unsafe sealed class GpuMeshBuilder
             ((uint*)m.Colors)[i] = _col[i];
         }
         for (int i = 0; i < _ic; i++) m.Indices[i] = _idx[i];
-        Raylib.UploadMesh(ref m, false);
-        return m;
     }
 }
 

@@ -78,11 +78,15 @@ internal sealed partial class Renderer3D : IDisposable
         public Vector3 Size;
         public float TextureScale;
         public Mesh Mesh;
+        /// <summary>The CPU mesh (a smooth shape's lookup builds its content key, too dear for every frame).</summary>
+        public MeshData Data = null!;
         public float Radius;
         /// <summary>Centre of the culling sphere in the object's space (a smooth shape's mesh may lie off its origin).</summary>
         public Vector3 Centre;
         public int ReachVersion = -1, StillSince;
         public Unreached? Unreached;
+        /// <summary>The group it is drawn in (see <see cref="Regroup"/>), or null: drawn on its own.</summary>
+        public Group? Group;
     }
 
     private struct DrawItem
@@ -90,6 +94,7 @@ internal sealed partial class Renderer3D : IDisposable
         public Cell? Cell;
         public int Sub;
         public Dyn? Dyn;
+        public Group? Group;
         public Matrix4x4 World;
         public Vector3 Min, Max;
     }
@@ -282,6 +287,7 @@ internal sealed partial class Renderer3D : IDisposable
             var d = _dyn[i];
             if (!_seen.Contains(d.R) || d.R.Owner.IsDestroyed) { _dynOf.Remove(d.R); _dyn.RemoveAt(i); }
         }
+        _regroup = true;
     }
 
     private void Scan(SceneObject o)
@@ -329,10 +335,11 @@ internal sealed partial class Renderer3D : IDisposable
             _geometry[key] = mesh;
         }
         d.Mesh = mesh;
+        d.Data = ShapeMeshes.Get(r);
         if (smooth)
         {
             // A smooth shape's points need not sit around its object's origin: cull by a sphere round its bounds.
-            var data = ShapeMeshes.Get(r);
+            var data = d.Data;
             var (lo, hi) = data.Bounds();
             d.Centre = (lo + hi) * 0.5f;
             float far = 0f;
@@ -366,6 +373,7 @@ internal sealed partial class Renderer3D : IDisposable
             _baked.RemoveAt(_baked.Count - 1);
             if (!r.Owner.IsDestroyed) { AddDyn(r); _seen.Add(r); }
             any = true;
+            _regroup = true;
         }
         if (!any) return;
         foreach (var c in _cells) if (c.Dirty) BuildCell(c);
@@ -521,25 +529,34 @@ internal sealed partial class Renderer3D : IDisposable
                 n++;
             }
         }
+        if (_regroup && _subject == null) Regroup();
         for (int i = 0; i < _dyn.Count; i++)
         {
             var d = _dyn[i];
             var r = d.R;
-            if (!r.IsActiveAndEnabled || r.Owner.IsDestroyed) continue;
+            bool grouped = d.Group != null && _subject == null;
+            if (!r.IsActiveAndEnabled || r.Owner.IsDestroyed)
+            {
+                if (grouped) NoteMember(d, false, false, default, default, i);
+                continue;
+            }
             if (_subject != null && !IsUnder(r.Owner, _subject)) continue;
             if (r.Shape != d.Shape || r.Size != d.Size || r.TextureScale != d.TextureScale) SetGeometry(d);
             var world = r.Owner.WorldMatrix;
             var s = r.Owner.LossyScale;
             float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             var centre = d.Centre == Vector3.Zero ? world.Translation : Vector3.Transform(d.Centre, world);
-            if (!SphereVisible(centre, d.Radius * k)) continue;
-            Grow(n + 1);
+            bool visible = SphereVisible(centre, d.Radius * k);
             var ext = new Vector3(d.Radius * k);
+            if (grouped) { NoteMember(d, true, visible, centre - ext, centre + ext, i); continue; }
+            if (!visible) continue;
+            Grow(n + 1);
             _items[n] = new DrawItem { Dyn = d, World = world, Min = centre - ext, Max = centre + ext };
             _keys[n] = Vector3.DistanceSquared(centre, camPos);
             _order[n] = n;
             n++;
         }
+        if (_subject == null) n = CollectGroups(n, camPos);
         Array.Sort(_keys, _order, 0, n);
         return n;
     }
@@ -591,14 +608,19 @@ internal sealed partial class Renderer3D : IDisposable
         MeshDraw.End();
     }
 
-    private static bool IsTransparent(in DrawItem it) => it.Cell != null ? it.Cell.Transparent : it.Dyn!.R.Transparent;
+    private static bool IsTransparent(in DrawItem it) => it.Cell != null ? it.Cell.Transparent : it.Dyn != null && it.Dyn.R.Transparent;
 
     /// <summary>Radius below which a single renderer is left out of the depth pre-pass: a draw costs the software
     /// renderer's main thread about as much in the pre-pass as in the lit pass, and the few pixels a knob, a bulb
     /// or a finger hides are cheaper shaded twice.</summary>
     public const float PrepassMinRadius = 0.5f;
 
-    private static bool InPrepass(in DrawItem it) => it.Cell != null || (it.Max.X - it.Min.X) >= 2f * PrepassMinRadius;
+    private static bool InPrepass(in DrawItem it)
+    {
+        if (it.Cell != null) return true;
+        var e = it.Max - it.Min;
+        return MathF.Max(e.X, MathF.Max(e.Y, e.Z)) >= 2f * PrepassMinRadius;
+    }
 
     private void DrawTransparent(Vector3 camPos)
     {
@@ -616,28 +638,32 @@ internal sealed partial class Renderer3D : IDisposable
     {
         var c = it.Cell;
         var d = it.Dyn;
+        var g = it.Group;
         var r = d?.R;
-        bool twoSided = c != null ? c.TwoSided : r!.DoubleSided;
+        // Cells and groups are world-space geometry with colour and emissive per vertex.
+        bool merged = c != null || g != null;
+        bool twoSided = c != null ? c.TwoSided : g != null ? g.TwoSided : r!.DoubleSided;
         DrawProgram program;
         if (depthOnly) program = _depthOnly.Program;
         else
         {
-            var u = c != null ? (it.Sub < c.Unreached.Count ? c.Unreached[it.Sub] : null) : DynUnreached(d!);
+            var u = c != null ? (it.Sub < c.Unreached.Count ? c.Unreached[it.Sub] : null) : g != null ? GroupUnreached(g) : DynUnreached(d!);
             bool masked = MaskUnreached(u);
             var sh = LightsFor(it.Min, it.Max);
             if (masked) ClearMask(u);
             if (c != null) sh.SetDraw(Vector3.Zero, twoSided);
+            else if (g != null) sh.SetDraw(Vector3.Zero, twoSided, g.Glint);
             else sh.SetDraw(new Vector3(r!.Emissive.R, r.Emissive.G, r.Emissive.B), twoSided, Math.Clamp(r.Glint, 0f, 1f));
             program = !_shader.IsValid ? _fallback : sh.Program;
             if (_counting != null) { program = _counting.Program; _counting.Set(CountOf(sh)); }
         }
-        program.Transform(it.World, c != null, _viewProj);
-        program.Diffuse(c != null ? Vector4.One : ToVector(r!.Color));
-        MeshDraw.Texture(_textures.Get(c != null ? c.Texture : r!.Texture ?? "").Id);
-        bool mirrored = c == null && it.World.GetDeterminant() < 0;
+        program.Transform(it.World, merged, _viewProj);
+        program.Diffuse(merged ? Vector4.One : ToVector(r!.Color));
+        MeshDraw.Texture(_textures.Get(c != null ? c.Texture : g != null ? g.Texture : r!.Texture ?? "").Id);
+        bool mirrored = !merged && it.World.GetDeterminant() < 0;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullBack);
-        MeshDraw.Draw(c != null ? c.Meshes[it.Sub] : d!.Mesh);
+        MeshDraw.Draw(c != null ? c.Meshes[it.Sub] : g != null ? g.Mesh : d!.Mesh);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(CullFront);
         if (depthOnly) PrepassDraws++; else DrawCalls++;
@@ -739,6 +765,7 @@ internal sealed partial class Renderer3D : IDisposable
         _cells.Clear();
         foreach (var m in _geometry.Values) Raylib.UnloadMesh(m);
         _geometry.Clear();
+        DisposeGroups();
         if (_hasTarget) { Raylib.UnloadRenderTexture(_target); _hasTarget = false; }
         DisposeSnapshots();
         _textures.Dispose();

@@ -220,7 +220,7 @@ public class WindowTests
         finally { try { Directory.Delete(assets, true); } catch (IOException) { } }
     }
 
-    private static (float X, float Y, int Count) Centroid(int w, int h, byte[] px, Func<(byte R, byte G, byte B), bool> match)
+    internal static (float X, float Y, int Count) Centroid(int w, int h, byte[] px, Func<(byte R, byte G, byte B), bool> match)
     {
         double sx = 0, sy = 0; int n = 0;
         for (int y = 0; y < h; y++)
