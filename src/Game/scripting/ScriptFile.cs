@@ -32,6 +32,7 @@ public sealed class ScriptFile
         ["waitUntil"] = Array.Empty<string>(),
         ["expectSave"] = new[] { "key", "equals" },
         ["shoot"] = new[] { "object" },
+        ["drink"] = Array.Empty<string>(),
         ["quit"] = Array.Empty<string>(),
     };
 

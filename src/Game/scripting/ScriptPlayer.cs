@@ -13,7 +13,7 @@ namespace Hushhouse.Game.Scripting;
 /// Plays a scripted session (--script FILE) through the same input paths a player uses: mouse motion to look, the
 /// movement keys to walk, a click at the crosshair to tap, a click on a control's rectangle, key presses for the
 /// action buttons. A step waits until the previous one is done. Steps ("do" says which; docs/scripted-sessions.md):
-///   wait, place, aim, tap, tapObject, tapCode, key, walkTo, click, screenshot, expect, waitUntil, expectSave, shoot, quit.
+///   wait, place, aim, tap, tapObject, tapCode, key, walkTo, click, screenshot, expect, waitUntil, expectSave, shoot, drink, quit.
 /// A failed check (expect, expectSave) is logged and the session goes on; any other failed step ends it. The exit
 /// code is 1 when anything failed, also when the steps run out without a "quit".
 /// </summary>
@@ -212,6 +212,7 @@ public sealed class ScriptPlayer : Component
                 }
             case "expectSave": return ExpectSave(step);
             case "shoot": return Shoot(step);
+            case "drink": return Drink(step);
             case "quit":
                 Finish();
                 return true;
@@ -322,6 +323,41 @@ public sealed class ScriptPlayer : Component
         if (Owner?.Runtime == null) return;
         foreach (var k in _keysHeld) Input.SetScriptedKey(k, false);
         _keysHeld.Clear();
+    }
+
+    // ------------------------------------------------------------ the energy drink
+
+    /// <summary>
+    /// Drinks an energy drink with its key (E) unless a boost with at least "atLeast" seconds left runs already. The
+    /// key does nothing while a boost runs, so a shorter one is first let run out. Without a drink left the step fails,
+    /// or with "optional" goes on.
+    /// </summary>
+    private bool Drink(JsonElement step)
+    {
+        float atLeast = step.TryGetProperty("atLeast", out var al) ? al.GetSingle() : 0f;
+        switch (_phase)
+        {
+            case 0:
+                if (VariblesGlobal.BankaEnergyTime > 0f && VariblesGlobal.BankaEnergyTime >= atLeast) return true;
+                if (VariblesGlobal.BankaEnergy <= 0)
+                {
+                    if (step.TryGetProperty("optional", out var opt) && opt.GetBoolean()) return true;
+                    throw new StepFailed($"no energy drink left (the boost has {MathF.Max(0f, VariblesGlobal.BankaEnergyTime):0.#} s to go)");
+                }
+                if (VariblesGlobal.BankaEnergyTime > 0f) return false;
+                HoldKey(Key.E, true);
+                _phase = 1;
+                return false;
+            case 1:
+                HoldKey(Key.E, false);
+                _phase = 2;
+                _frames = 0;
+                return false;
+            default:
+                if (VariblesGlobal.BankaEnergyTime > 0f) return true;
+                if (++_frames > 30) throw new StepFailed("the drink key started no boost");
+                return false;
+        }
     }
 
     // ------------------------------------------------------------ the stun gun
@@ -524,6 +560,10 @@ public sealed class ScriptPlayer : Component
     /// <summary>Null when every condition of the step holds, else what does not.</summary>
     private string? Check(JsonElement step)
     {
+        // "all": several checks that must hold in the same frame (each may use the same members, as two "distance"s).
+        if (step.TryGetProperty("all", out var all))
+            foreach (var part in all.EnumerateArray())
+                if (Check(part) is { } failed) return failed;
         if (step.TryGetProperty("scene", out var sc) && Scenes.ActiveSceneName != sc.GetString())
             return $"the scene is '{Scenes.ActiveSceneName}', expected '{sc.GetString()}'";
         if (step.TryGetProperty("held", out var held))
@@ -617,6 +657,20 @@ public sealed class ScriptPlayer : Component
                 : Find(SceneNamesWorld.Player)?.Position;
             if (other == null || at is not { } q || Vector3.Distance(other.Position, q) > within)
                 return $"'{nr.GetString()}' is {(other != null && at is { } q2 ? $"{Vector3.Distance(other.Position, q2):0.0} m" : "not there")} from {at}, not within {within:0.#}";
+        }
+        if (step.TryGetProperty("boost", out var bo))
+        {
+            // A drink can be taken now, or the boost running lasts that long: a "drink" step right after does not wait.
+            float left = VariblesGlobal.BankaEnergyTime;
+            if (left > 0f && left < bo.GetSingle()) return $"the boost has {left:0.#} s left, under {bo.GetSingle():0.#} (no drink until it ends)";
+        }
+        if (step.TryGetProperty("watching", out var wa))
+        {
+            // The grandfather settled at his post before his monitors: only then does a camera zone call him.
+            var pa = Find(wa.GetString()!)?.GetComponent<Enemies.HumanPa>();
+            if (pa == null) return $"no grandfather '{wa.GetString()}'";
+            if (pa.State != 0 || !Enemies.HumanPa.CameraPosition)
+                return $"'{wa.GetString()}' is not at his post watching the cameras (state {pa.State}, {Vector3.Distance(pa.Owner.Position, pa.DefaultPosition):0.0} m from it)";
         }
         if (step.TryGetProperty("unseenBy", out var ubs))
             foreach (var ub in ubs.ValueKind == JsonValueKind.Array ? ubs.EnumerateArray().ToArray() : new[] { ubs })
