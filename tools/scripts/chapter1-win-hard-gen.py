@@ -1,9 +1,14 @@
-"""Writes tools/scripts/chapter1-win-hard.json: chapter 1 won by car in "Hard".
+"""Writes tools/scripts/chapter1-win-hard.json: chapter 1 won by car in "Hard", from "SpawnPoint" without a capture.
 
-Usage: chapter1-win-hard-gen.py SEED [UPTO] > file. UPTO names a phase mark: the script then ends there (with a
-quit), to try a route part by part. The energy drinks (6 units a second against her 3.5) carry every run over open
-ground; the workshop with its code door shut, the kitchen wardrobe and the pantry behind the duct are where the
-player waits until the grandparents are elsewhere.
+Usage: chapter1-win-hard-gen.py SEED [MARK] > file. MARK names a phase mark (U, W, S, P, K, PA, B2, D2, G, GA, END):
+the script then ends there with a quit, to try a route part by part.
+
+For seeds where the red key lies upstairs, the green key in the kitchen, the screwdriver on the main room's table
+and the first wheel in the corridor by the hall (chapter start placements). The energy drinks (6 units a second
+against her 3.5) carry the runs over open ground; the workshop with its code door shut and the basement beyond the
+laid plank are where the player waits until the grandparents are elsewhere; the pantry behind the duct takes the
+player in should she follow upstairs. In "Hard" she sees all round but for a narrow cone behind her, so each run
+starts when she has just begun to search (5 s) where she has no view of the way.
 """
 import json, sys
 
@@ -75,11 +80,6 @@ def near(who, of, d, timeout=120, c=None):
     S.append(k)
 
 
-def unseen(pts, who=("GrandMA",), timeout=300, c=None, **k):
-    d = dict(do="waitUntil", unseenBy=list(who), along=[[p[0], p[1], p[2]] for p in pts], timeout=timeout)
-    d.update(k)
-    if c: d["comment"] = c
-    S.append(d)
 
 
 def clear(pts, dist=5, who=("GrandMA",), timeout=300, c=None, **k):
@@ -126,7 +126,6 @@ POST = [13.45, 3, 9.4]
 WS = [12.6, 0.92, 9.6]          # in the workshop, out of every view through its door
 KITCHEN_DOOR_CORR = [3.0, 0.92, 6.1]
 STAIRS_DOWN = route((10.7, 11.3), (9.8, 11), (9.8, 6.4), (13, 6.2), (15.1, 6.1))
-WS_KITCHEN = route((13, 7.3), (13, 6.2), (3, 6.1), (3, 4), (3.4, 2.8))
 UPPER_TOP = [10.6, 3.95, 6.3]
 
 # ---- upper floor: the drink, the crowbar, the duct and its code, the red key, the saw

@@ -251,6 +251,107 @@ public class ScriptPlayerTests
         Assert.True(s.World.Logs.Contains("5 step(s) failed"), log);
     }
 
+    /// <summary>"all": checks that must hold together, each with its own members (here two "distance"s), and
+    /// "watching": the grandfather settled at his post, where his camera zones call him; at the start of Classic with
+    /// the grandmother in the main room and him at his post.</summary>
+    [Fact]
+    public void All_holds_only_when_every_part_does_and_watching_only_while_the_grandfather_sits_at_his_post()
+    {
+        using var s = ScriptSession.Json("""
+            {"scene":"game","mode":1,"seed":1,"steps":[
+             {"do":"expect","all":[{"near":"GrandMA","of":[12.5,0,3.2],"distance":1},{"farFrom":"GrandMA","of":[3,0.92,6],"distance":4}]},
+             {"do":"expect","all":[{"near":"GrandMA","of":[12.5,0,3.2],"distance":1},{"near":"GrandPA","of":[12.5,0,3.2],"distance":1}]},
+             {"do":"expect","watching":"GrandPA"},
+             {"do":"expect","watching":"GrandMA"},
+             {"do":"wait","seconds":2},
+             {"do":"expect","watching":"GrandPA"},
+             {"do":"quit"}]}
+            """);
+        int frames = 0;
+        while (s.World.Rt.Host.QuitCode == null && frames++ < 600)
+        {
+            s.World.Host.Step();
+            // A camera zone's call once the first checks are done: he sets off towards the player.
+            if (s.World.Logs.Contains("step 4 (expect)") && !s.World.Logs.Contains("step 5 done")) Hushhouse.Game.Enemies.HumanPa.State2 = 1;
+        }
+        var log = s.Log;
+        Assert.Equal(1, s.World.Rt.Host.QuitCode);
+        Assert.True(s.World.Logs.Contains("step 1 done: expect"), log);
+        Assert.True(s.World.Logs.Contains("step 2 (expect): 'GrandPA' is", LogLevel.Error), log);
+        Assert.True(s.World.Logs.Contains("step 3 done: expect"), log);
+        Assert.True(s.World.Logs.Contains("step 4 (expect): no grandfather 'GrandMA'", LogLevel.Error), log);
+        Assert.True(s.World.Logs.Contains("step 6 (expect): 'GrandPA' is not at his post watching the cameras", LogLevel.Error), log);
+        Assert.True(s.World.Logs.Contains("3 step(s) failed"), log);
+    }
+
+    /// <summary>The energy drink taken in bedroom 1 (Classic): "drink" presses its key and the boost starts; a boost
+    /// with time enough needs no drink; with none left the step fails, or goes on when "optional"; "boost" holds
+    /// while a drink could be taken or the boost running lasts that long.</summary>
+    [Fact]
+    public void Drink_starts_the_boost_with_its_key_and_fails_without_a_drink_left()
+    {
+        using var s = ScriptSession.Json("""
+            {"scene":"game","mode":1,"seed":1,"steps":[
+             {"do":"wait","seconds":0.5},
+             {"do":"expect","boost":30},
+             {"do":"walkTo","object":"BankaEnergy1"},
+             {"do":"tapObject","object":"BankaEnergy1"},
+             {"do":"expect","global":"BankaEnergy","equals":1},
+             {"do":"drink","atLeast":20},
+             {"do":"expect","global":"BankaEnergy","equals":0},
+             {"do":"wait","seconds":0.2},
+             {"do":"expect","global":"EnergySpeed","equals":2},
+             {"do":"expect","boost":30},
+             {"do":"drink","atLeast":30},
+             {"do":"expect","boost":70},
+             {"do":"drink","atLeast":70,"optional":true},
+             {"do":"drink","atLeast":70},
+             {"do":"quit"}]}
+            """);
+        Assert.Equal(1, s.Run(60 * 30));
+        var log = s.Log;
+        Assert.True(s.World.Logs.Contains("step 2 done: expect"), log);
+        Assert.True(s.World.Logs.Contains("step 6 done: drink"), log);
+        Assert.True(s.World.Logs.Contains("step 9 done: expect"), log);
+        Assert.True(s.World.Logs.Contains("step 11 done: drink"), log);
+        Assert.True(s.World.Logs.Contains("step 12 (expect): the boost has 5", LogLevel.Error) && log.Contains("s left, under 70"), log);
+        Assert.True(s.World.Logs.Contains("step 13 done: drink"), log);
+        Assert.True(s.World.Logs.Contains("step 14 (drink): no energy drink left", LogLevel.Error), log);
+        Assert.InRange(VariblesGlobal.BankaEnergyTime, 55f, 60f);
+    }
+
+    /// <summary>The drink key does nothing while a boost runs: a "drink" asking for more than a short boost has left
+    /// lets it run out first, then drinks.</summary>
+    [Fact]
+    public void Drink_lets_a_short_boost_run_out_before_it_drinks()
+    {
+        using var s = ScriptSession.Json("""
+            {"scene":"game","mode":1,"seed":1,"steps":[
+             {"do":"wait","seconds":0.5},
+             {"do":"walkTo","object":"BankaEnergy1"},
+             {"do":"tapObject","object":"BankaEnergy1"},
+             {"do":"wait","seconds":0.1},
+             {"do":"drink","atLeast":20},
+             {"do":"quit"}]}
+            """);
+        int frames = 0, drinkFrom = -1;
+        while (s.World.Rt.Host.QuitCode == null && frames++ < 60 * 30)
+        {
+            s.World.Host.Step();
+            if (drinkFrom < 0 && s.World.Logs.Contains("step 4 done"))
+            {
+                // Two drinks carried and the last 1.5 s of a boost running.
+                drinkFrom = frames;
+                VariblesGlobal.BankaEnergy = 2;
+                VariblesGlobal.BankaEnergyTime = 1.5f;
+            }
+        }
+        Assert.True(s.World.Rt.Host.QuitCode == 0, s.Log);
+        Assert.InRange(frames - drinkFrom, 85, 110); // the 1.5 s ran out (90 frames), then the key and the start
+        Assert.Equal(1, VariblesGlobal.BankaEnergy);
+        Assert.InRange(VariblesGlobal.BankaEnergyTime, 59f, 60f);
+    }
+
     [Fact]
     public void A_marked_screenshot_writes_the_objects_triangles_on_screen_as_the_camera_sees_them()
     {
