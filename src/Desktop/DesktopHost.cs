@@ -52,6 +52,15 @@ public static class DesktopHost
             return 1;
         }
 
+        FontAtlas.Prefetch(rt.Assets);
+        // The loaded scene's meshes and light reach are baked on the thread pool while the window opens.
+        var world = new Renderer3D();
+        var baking = o.Loading?.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully || !t.Result) return;
+            world.PrepareScene(rt);
+            Phase("world baked");
+        }, TaskScheduler.Default);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!o.Loop.Bench) flags |= ConfigFlags.VSyncHint;
@@ -70,15 +79,17 @@ public static class DesktopHost
         if (o.Fullscreen) ToggleFullscreen();
 
         var audio = new RaylibAudio();
-        var renderer = new DesktopRenderer(rt, o);
+        var renderer = new DesktopRenderer(rt, o, world);
         Phase("renderer ready");
         if (o.Loading != null && !o.Loading.GetAwaiter().GetResult())
         {
+            baking?.Wait();
             renderer.Dispose(); audio.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
-        rt.Audio.Backend = audio; // only now: the load thread is done with the runtime
+        baking?.GetAwaiter().GetResult();
+        rt.Audio.Backend = audio; // only now: the load and bake threads are done with the runtime
 
         run = FrameDriver.Run(rt, renderer, o.Loop);
         if (run.Bench is { } bench)

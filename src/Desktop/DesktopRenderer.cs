@@ -28,10 +28,14 @@ internal sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private long _drawCalls, _lightsTotal, _slotsTotal;
     private int _textRenders0;
 
-    public DesktopRenderer(Runtime rt, DesktopOptions o)
+    /// <summary>Opens <paramref name="world"/> (a renderer that may have baked the scene already) or a new one.</summary>
+    public DesktopRenderer(Runtime rt, DesktopOptions o, Renderer3D? world = null)
     {
         _font = new FontAtlas(rt.Assets);
-        _renderer = new Renderer3D(_font) { RenderScale = Math.Clamp(o.RenderScale, 0.25f, 1f), DebugDrawers = o.DebugDrawers };
+        _renderer = world ?? new Renderer3D();
+        _renderer.Open(_font);
+        _renderer.RenderScale = Math.Clamp(o.RenderScale, 0.25f, 1f);
+        _renderer.DebugDrawers = o.DebugDrawers;
         _ui = new UiRenderer(_font, _uiTextures) { Snapshots = _renderer };
         _debugOn = o.DebugView;
         _screenshotFolder = o.ScreenshotFolder;

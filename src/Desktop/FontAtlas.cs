@@ -23,21 +23,75 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly int _fallbackGlyph;
     private readonly List<(int Start, int End)> _lines = new();
 
+    /// <summary>The glyphs rasterised and packed into an atlas image, not yet on the GPU; or why not.</summary>
+    private sealed class Raster
+    {
+        public string Path = "";
+        public string? Problem;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
+
+    private static Task<Raster>? _prefetched;
+
+    /// <summary>Starts rasterising the bundled font on the thread pool (no window needed), so that making the atlas
+    /// only uploads it: the CJK glyphs take tens of milliseconds.</summary>
+    public static void Prefetch(AssetPaths assets)
+    {
+        var path = assets.FontPath(FileName);
+        var charset = assets.FontPath(CharsetFile);
+        _prefetched = Task.Run(() => Rasterise(path, Codepoints(charset)));
+    }
+
+    private static Raster Rasterise(string path, int[] codepoints)
+    {
+        var r = new Raster { Path = path };
+        byte[] data;
+        try
+        {
+            if (!File.Exists(path)) { r.Problem = "missing"; return r; }
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { r.Problem = "cannot be read: " + e.Message; return r; }
+        r.Problem = FontCheck.Problem(data);
+        if (r.Problem != null) return r;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            r.Glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (r.Glyphs == null) { r.Problem = "rejected by the rasteriser"; return r; }
+        r.Count = codepoints.Length;
+        Rectangle* recs = null;
+        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, BaseSize, GlyphPadding, 0);
+        r.Recs = recs;
+        return r;
+    }
+
+    /// <summary>Pixels around each glyph in the atlas (raylib's own for TrueType fonts).</summary>
+    private const int GlyphPadding = 4;
+
     public FontAtlas(AssetPaths assets)
     {
         var path = assets.FontPath(FileName);
-        var codepoints = Codepoints(assets.FontPath(CharsetFile));
-        string? problem = null;
-        try
-        {
-            if (!File.Exists(path)) problem = "missing";
-            else problem = FontCheck.Problem(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "cannot be read: " + e.Message; }
+        var pending = Interlocked.Exchange(ref _prefetched, null);
+        var raster = pending != null && pending.Result.Path == path ? pending.Result : Rasterise(path, Codepoints(assets.FontPath(CharsetFile)));
+        if (pending != null && pending.Result != raster) Release(pending.Result);
+        string? problem = raster.Problem;
         if (problem == null)
         {
-            _font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            _font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = raster.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+                Recs = raster.Recs,
+                Glyphs = raster.Glyphs,
+            };
+            Raylib.UnloadImage(raster.Atlas);
             _owned = Raylib.IsFontValid(_font) && _font.GlyphCount > 0;
+            if (!_owned) Raylib.UnloadFont(_font);
         }
         if (!_owned)
         {
@@ -47,6 +101,15 @@ internal sealed unsafe class FontAtlas : IDisposable
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         for (int i = 0; i < _font.GlyphCount; i++) _glyph.TryAdd(_font.Glyphs[i].Value, i);
         _fallbackGlyph = _glyph.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>Frees a raster that no atlas took.</summary>
+    private static void Release(Raster r)
+    {
+        if (r.Glyphs == null) return;
+        Raylib.UnloadFontData(r.Glyphs, r.Count);
+        if (r.Recs != null) Raylib.MemFree(r.Recs);
+        Raylib.UnloadImage(r.Atlas);
     }
 
     public Texture2D Texture => _font.Texture;

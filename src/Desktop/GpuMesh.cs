@@ -87,6 +87,15 @@ internal unsafe sealed class GpuMeshBuilder
     /// <summary>Uploads what was added as one GPU mesh (CPU copies in raylib's memory, freed by UnloadMesh).</summary>
     public Mesh Upload()
     {
+        var m = Stage();
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>What was added as a mesh in raylib's memory, not yet on the GPU: needs no GL context, so any thread
+    /// may make it; <see cref="Upload(Mesh)"/> sends it.</summary>
+    public Mesh Stage()
+    {
         var m = new Mesh { VertexCount = _vc, TriangleCount = _ic / 3 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(_vc * 3 * sizeof(float)));
         m.Normals = (float*)Raylib.MemAlloc((uint)(_vc * 3 * sizeof(float)));
@@ -95,7 +104,6 @@ internal unsafe sealed class GpuMeshBuilder
         m.Colors = (byte*)Raylib.MemAlloc((uint)(_vc * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(_ic * sizeof(ushort)));
         Fill(ref m);
-        Raylib.UploadMesh(ref m, false);
         return m;
     }
 
@@ -129,6 +137,20 @@ internal unsafe sealed class GpuMeshBuilder
             ((uint*)m.Colors)[i] = _col[i];
         }
         for (int i = 0; i < _ic; i++) m.Indices[i] = _idx[i];
+    }
+
+    /// <summary>Sends a staged mesh to the GPU (the render thread).</summary>
+    public static Mesh Upload(Mesh staged)
+    {
+        Raylib.UploadMesh(ref staged, false);
+        return staged;
+    }
+
+    /// <summary>Frees a staged mesh that never reached the GPU.</summary>
+    public static void FreeStaged(Mesh staged)
+    {
+        Raylib.MemFree(staged.Vertices); Raylib.MemFree(staged.Normals); Raylib.MemFree(staged.TexCoords);
+        Raylib.MemFree(staged.Tangents); Raylib.MemFree(staged.Colors); Raylib.MemFree(staged.Indices);
     }
 }
 

@@ -23,21 +23,22 @@ internal sealed partial class Renderer3D : IDisposable
     /// <summary>Edge of a merge cell, world units.</summary>
     public const float CellSize = 16f;
 
+    // GPU resources, made by Open once the window exists.
     /// <summary>The lit shader's light-count variants (see <see cref="LitShader.Variants"/>), ascending.</summary>
-    private readonly LitShader[] _shaders;
+    private LitShader[] _shaders = [];
     /// <summary>The largest variant: validity and the materials' default shader.</summary>
-    private readonly LitShader _shader;
-    private readonly int[] _variantStamp;
-    private readonly DepthOnlyShader _depthOnly;
+    private LitShader _shader = null!;
+    private int[] _variantStamp = [];
+    private DepthOnlyShader _depthOnly = null!;
     private int _pickStamp;
-    private readonly TextureCache _textures = new();
+    private TextureCache _textures = null!;
     /// <summary>raylib's own shader, drawn with when the world shader did not compile.</summary>
-    private readonly DrawProgram _fallback = new(new Shader { Id = Rlgl.GetShaderIdDefault() });
+    private DrawProgram _fallback = null!;
     /// <summary>The current pass's view-projection (row-vector form).</summary>
     private Matrix4x4 _viewProj;
     private readonly Dictionary<(MeshShape, Vector3, float, string), Mesh> _geometry = new();
     private readonly GpuMeshBuilder _builder = new();
-    private readonly Text3DCache _text3d;
+    private Text3DCache _text3d = null!;
 
     private Scene? _scene;
     private int _structure = -1;
@@ -146,8 +147,19 @@ internal sealed partial class Renderer3D : IDisposable
     /// <summary>Extra debug drawing while the debug view is on.</summary>
     public Action<IDebugDraw>? DebugDrawers;
 
-    public Renderer3D(FontAtlas font)
+    /// <summary>A renderer without GPU resources: <see cref="PrepareScene"/> may bake before the window exists,
+    /// <see cref="Open"/> makes the shaders once it does.</summary>
+    public Renderer3D() { }
+
+    private bool _open;
+
+    /// <summary>Compiles the shaders and makes the caches that need the window's GL context.</summary>
+    public void Open(FontAtlas font)
     {
+        if (_open) return;
+        _open = true;
+        _textures = new TextureCache();
+        _fallback = new DrawProgram(new Shader { Id = Rlgl.GetShaderIdDefault() });
         _shaders = new LitShader[LitShader.Variants.Length];
         for (int i = 0; i < _shaders.Length; i++) _shaders[i] = new LitShader(LitShader.Variants[i]);
         _shader = _shaders[^1];
@@ -170,7 +182,7 @@ internal sealed partial class Renderer3D : IDisposable
 
     private void Rebuild(Runtime rt, Scene scene)
     {
-        foreach (var c in _cells) foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
+        foreach (var c in _cells) foreach (var m in c.Meshes) Unload(m);
         _cells.Clear(); _baked.Clear(); _bakedSet.Clear();
         _scene = scene;
         // Bake: active static renderers of the scene (kept objects move between scenes: never baked).
@@ -245,7 +257,7 @@ internal sealed partial class Renderer3D : IDisposable
 
     private void BuildCell(Cell c)
     {
-        foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
+        foreach (var m in c.Meshes) Unload(m);
         c.Meshes.Clear(); c.SubMin.Clear(); c.SubMax.Clear(); c.SubMembers.Clear(); c.Unreached.Clear();
         c.Min = new Vector3(float.MaxValue); c.Max = new Vector3(float.MinValue);
         _builder.Clear();
@@ -266,7 +278,7 @@ internal sealed partial class Renderer3D : IDisposable
     {
         c.SubMembers.Add((first, count));
         c.Min = Vector3.Min(c.Min, _builder.Min); c.Max = Vector3.Max(c.Max, _builder.Max);
-        c.Meshes.Add(_builder.Upload());
+        c.Meshes.Add(Make());
         c.SubMin.Add(_builder.Min); c.SubMax.Add(_builder.Max);
         _builder.Clear();
     }
@@ -330,7 +342,7 @@ internal sealed partial class Renderer3D : IDisposable
         {
             _builder.Clear();
             _builder.Add(ShapeMeshes.Get(r), Matrix4x4.Identity, EColor.White, EColor.Black);
-            mesh = _builder.Upload();
+            mesh = Make();
             _builder.Clear();
             _geometry[key] = mesh;
         }
@@ -384,6 +396,7 @@ internal sealed partial class Renderer3D : IDisposable
     /// <summary>Draws the world (and the debug view when given) into the current frame.</summary>
     public void Render(Runtime rt, DebugView? debug)
     {
+        UploadStaged();
         Sync(rt);
         CheckBaked();
         _frameNo++; _dynTests = 0;
@@ -761,11 +774,12 @@ internal sealed partial class Renderer3D : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var c in _cells) foreach (var m in c.Meshes) Raylib.UnloadMesh(m);
+        foreach (var c in _cells) foreach (var m in c.Meshes) Unload(m);
         _cells.Clear();
-        foreach (var m in _geometry.Values) Raylib.UnloadMesh(m);
+        foreach (var m in _geometry.Values) Unload(m);
         _geometry.Clear();
         DisposeGroups();
+        if (!_open) return; // nothing of it reached the GPU
         if (_hasTarget) { Raylib.UnloadRenderTexture(_target); _hasTarget = false; }
         DisposeSnapshots();
         _textures.Dispose();
