@@ -60,6 +60,7 @@ internal sealed class DesktopRenderer : IFrameRenderer, IDisposable
     {
         _drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
+        _renderer.Veil = _ui.Veils(rt);
         _renderer.Render(rt, _debugOn ? _debug : null);
         if (!_drawn) DesktopHost.Phase("first world pass drawn");
         _drawn = true;

@@ -70,6 +70,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fillGround;
         uniform vec3 nearFill;         // linear: what the eye adapts to close by, fading within a few metres
         uniform float exposure;
+        uniform float veil;            // share of the output a translucent black overlay would take away
         uniform vec3 viewPos;
         uniform vec4 fog;              // rgb colour, a density per unit
         uniform int twoSided;
@@ -118,7 +119,7 @@ internal sealed class LitShader : IDisposable
             col = col * (1.0 + col * 0.25) / (1.0 + col);   // Reinhard with a white point of 2
             float fd = fog.a * length(toEye);
             col = mix(fog.rgb * fog.rgb, col, exp(-fd * fd));
-            finalColor = vec4(sqrt(col), base.a);
+            finalColor = vec4(sqrt(min(col, vec3(1.0))) * (1.0 - veil), base.a);
         }
         """;
 
@@ -178,6 +179,20 @@ internal sealed class LitShader : IDisposable
         MeshDraw.Set(_fog, fog);
         MeshDraw.Set(_sunDir, sunDir);
         MeshDraw.Set(_sunColor, sunColor);
+    }
+
+    private int _veil = -2;
+    private float _lastVeil;
+
+    /// <summary>Darkens the output as a black overlay of that opacity (0..1) drawn over it would: the UI's
+    /// full-screen veils are folded into the world's draws instead of blending every pixel once more.</summary>
+    public void SetVeil(float veil)
+    {
+        if (_veil == -2) _veil = Raylib.GetShaderLocation(Shader, "veil");
+        if (veil == _lastVeil) return;
+        MeshDraw.Use(Shader.Id);
+        MeshDraw.Set(_veil, veil);
+        _lastVeil = veil;
     }
 
     /// <summary>The point and spot lights of the following draws, laid out as <see cref="LightPicker"/> fills them.</summary>

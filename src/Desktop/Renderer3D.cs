@@ -132,6 +132,10 @@ internal sealed partial class Renderer3D : IDisposable
     /// of a corridor still sinks into the dark.</summary>
     public const float StandardExposure = 6.5f;
 
+    /// <summary>Opacity (0..1) of the black veil the UI lays over the whole world this frame, applied in the world's
+    /// own draws (see <see cref="UiRenderer.Veils"/>).</summary>
+    public float Veil { get; set; }
+
     /// <summary>Draw calls of the last frame's world pass (cells plus single renderers).</summary>
     public int DrawCalls { get; private set; }
 
@@ -426,7 +430,7 @@ internal sealed partial class Renderer3D : IDisposable
             }
             Raylib.BeginTextureMode(_target);
         }
-        Raylib.ClearBackground(ToRl(settings.Background));
+        Raylib.ClearBackground(ToRl(Veiled(settings.Background, Veil)));
 
         var co = cam.Owner;
         var camPos = co.Position;
@@ -445,10 +449,10 @@ internal sealed partial class Renderer3D : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        SetLights(settings, camPos);
+        SetLights(settings, camPos, veil: Veil);
         int n = Collect(camPos, co.Forward);
         DrawOpaque(n);
-        _text3d.Draw(_texts, co);
+        _text3d.Draw(_texts, co, 1f - Veil);
         DrawTransparent(camPos);
         if (debug != null)
         {
@@ -472,7 +476,9 @@ internal sealed partial class Renderer3D : IDisposable
 
     private const int CullFront = 0, CullBack = 1;
 
-    private void SetLights(SceneSettings s, Vector3 camPos, float exposureScale = 1f)
+    private static EColor Veiled(EColor c, float veil) => new(c.R * (1f - veil), c.G * (1f - veil), c.B * (1f - veil), c.A);
+
+    private void SetLights(SceneSettings s, Vector3 camPos, float exposureScale = 1f, float veil = 0f)
     {
         Vector3 sunDir = -Vector3.UnitY, sunColor = Vector3.Zero;
         bool sun = false;
@@ -496,7 +502,10 @@ internal sealed partial class Renderer3D : IDisposable
         LightCount = 0; LightSlots = 0;
         var a = s.Ambient; var f = s.FogColor;
         foreach (var sh in _shaders)
+        {
             sh.SetFrame(new Vector3(a.R, a.G, a.B), camPos, new Vector4(f.R, f.G, f.B, MathF.Max(0f, s.FogDensity)), sunDir, sunColor, StandardExposure * Exposure * exposureScale);
+            sh.SetVeil(veil);
+        }
         Array.Fill(_variantStamp, -1);
     }
 

@@ -67,7 +67,7 @@ internal sealed class Text3DCache : IDisposable
     }
 
     /// <summary>Draws the texts in the current 3D pass (culling off for the quads).</summary>
-    public void Draw(List<Text3D> texts, SceneObject camera)
+    public void Draw(List<Text3D> texts, SceneObject camera, float brightness = 1f)
     {
         if (texts.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -93,7 +93,7 @@ internal sealed class Text3DCache : IDisposable
             var bl = c - right * hw - up * hh;
             var br = c + right * hw - up * hh;
             var tr = c + right * hw + up * hh;
-            var col = Renderer3D.ToRl(t.Color);
+            var col = Renderer3D.ToRl(new Engine.Color(t.Color.R * brightness, t.Color.G * brightness, t.Color.B * brightness, t.Color.A));
             Rlgl.SetTexture(e.Rt.Texture.Id);
             Rlgl.Begin(RlQuads);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
