@@ -67,6 +67,46 @@ internal unsafe sealed class GpuMeshBuilder
         _vc += n; _ic += src.Length;
     }
 
+    /// <summary>Appends only the positions and normals of <paramref name="mesh"/> placed by <paramref name="world"/>,
+    /// for <see cref="RewritePositions"/>.</summary>
+    public void AddPositions(MeshData mesh, in Matrix4x4 world)
+    {
+        int n = mesh.VertexCount;
+        Ensure(_vc + n, _ic);
+        var linear = world with { M41 = 0, M42 = 0, M43 = 0 };
+        Matrix4x4.Invert(linear, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        var pos = mesh.Positions; var nrm = mesh.Normals;
+        for (int i = 0; i < n; i++)
+        {
+            var p = Vector3.Transform(pos[i], world);
+            _pos[_vc + i] = p;
+            Min = Vector3.Min(Min, p); Max = Vector3.Max(Max, p);
+            var nn = Vector3.TransformNormal(nrm[i], nm);
+            float l = nn.Length();
+            _nrm[_vc + i] = l > 1e-12f ? nn / l : nrm[i];
+        }
+        _vc += n;
+    }
+
+    /// <summary>Writes the positions and normals added by <see cref="AddPositions"/> over an uploaded mesh of the
+    /// same vertices (its UVs, colours, emissive and triangles stay); false, and nothing written, when the vertex
+    /// count is not the mesh's.</summary>
+    public bool RewritePositions(ref Mesh m, int vertexCount)
+    {
+        if (_vc != vertexCount) return false;
+        for (int i = 0; i < _vc; i++)
+        {
+            var p = _pos[i]; var n = _nrm[i];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.UpdateVertexBuffer(m.VboId[Mesh.VboIdIndexVertices], m.Vertices, _vc * 3 * sizeof(float), 0);
+        Rlgl.UpdateVertexBuffer(m.VboId[Mesh.VboIdIndexNormals], m.Normals, _vc * 3 * sizeof(float), 0);
+        return true;
+    }
+
     private static uint Pack(Engine.Color c)
     {
         static uint B(float f) => (uint)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

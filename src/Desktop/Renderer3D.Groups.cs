@@ -8,9 +8,11 @@ namespace Hushhouse.Desktop;
 /// Figures, doors, lamps and items are many small renderers that move or change, so they cannot be baked into the
 /// static cells; drawn one by one, a figure of thirty parts costs thirty draws, and on the software renderer the
 /// draw, not its few hundred vertices, is what costs. Opaque single renderers under one compact object (its parts
-/// within <see cref="GroupSpan"/>) are therefore drawn as one world-space mesh per (object, texture, sidedness,
-/// glint), with colour and emissive per vertex like the cells. The mesh is rewritten on the CPU only in frames
-/// where one of its parts moved, changed or was switched on or off, and only while it is in view.
+/// within <see cref="GroupSpan"/>) are therefore drawn as one world-space mesh per (object, texture, sidedness),
+/// with colour and emissive per vertex like the cells. The mesh is rewritten on the CPU only in frames where one
+/// of its parts moved, changed or was switched on or off, and only while it is in view. The glint of things that
+/// can be taken is set every frame and sent per draw: a group whose parts glint differently is drawn part by part
+/// in that frame.
 /// </summary>
 internal sealed partial class Renderer3D
 {
@@ -24,18 +26,22 @@ internal sealed partial class Renderer3D
         public SceneObject Root = null!;
         public string Texture = "";
         public bool TwoSided;
-        public float Glint;
         public readonly List<Dyn> Members = new();
         public Mesh Mesh;
         public bool HasMesh;
         public int VertexCapacity, IndexCapacity;
         /// <summary>What the mesh was built from (the parts' transform and renderer versions and which were on).</summary>
         public long BuiltSignature = long.MinValue;
+        /// <summary>Which parts were on and their renderer versions when built: while that holds, a move rewrites
+        /// only positions and normals.</summary>
+        public long BuiltLayout = long.MinValue;
+        public int BuiltVertices;
         // This frame: signature, visibility and the parts' bounds.
         public int Frame = -1;
-        public long Signature;
+        public long Signature, Layout;
         public bool Visible;
         public Vector3 Min, Max;
+        public float GlintMin, GlintMax;
         public int ReachSignatureFrame = -1, StillSince;
         public long ReachSignature = long.MinValue;
         public Unreached? Unreached;
@@ -48,8 +54,8 @@ internal sealed partial class Renderer3D
     private void Regroup()
     {
         _regroup = false;
-        var old = new Dictionary<(SceneObject, string, bool, float), Group>();
-        foreach (var g in _groups) old[(g.Root, g.Texture, g.TwoSided, g.Glint)] = g;
+        var old = new Dictionary<(SceneObject, string, bool), Group>();
+        foreach (var g in _groups) old[(g.Root, g.Texture, g.TwoSided)] = g;
         _groups.Clear();
         foreach (var d in _dyn) d.Group = null;
         // Each renderer goes to the highest ancestor whose opaque single renderers all lie within the span.
@@ -66,8 +72,8 @@ internal sealed partial class Renderer3D
                 spread[a] = (Vector3.Min(s.Item1, c - ext), Vector3.Max(s.Item2, c + ext), s.Item3 + verts);
             }
         }
-        var byKey = new Dictionary<(SceneObject, string, bool, float), List<Dyn>>();
-        var keys = new List<(SceneObject, string, bool, float)>();
+        var byKey = new Dictionary<(SceneObject, string, bool), List<Dyn>>();
+        var keys = new List<(SceneObject, string, bool)>();
         foreach (var d in _dyn)
         {
             if (!Groupable(d.R)) continue;
@@ -80,7 +86,7 @@ internal sealed partial class Renderer3D
             }
             if (root == null) continue;
             var r = d.R;
-            var key = (root, r.Texture ?? "", r.DoubleSided, Math.Clamp(r.Glint, 0f, 1f));
+            var key = (root, r.Texture ?? "", r.DoubleSided);
             if (!byKey.TryGetValue(key, out var list)) { byKey[key] = list = new List<Dyn>(); keys.Add(key); }
             list.Add(d);
         }
@@ -95,7 +101,7 @@ internal sealed partial class Renderer3D
                 if (g.HasMesh) Raylib.UnloadMesh(g.Mesh);
                 g = null;
             }
-            g ??= new Group { Root = key.Item1, Texture = key.Item2, TwoSided = key.Item3, Glint = key.Item4 };
+            g ??= new Group { Root = key.Item1, Texture = key.Item2, TwoSided = key.Item3 };
             if (g.Members.Count == 0) g.Members.AddRange(members);
             foreach (var d in members) d.Group = g;
             _groups.Add(g);
@@ -117,16 +123,20 @@ internal sealed partial class Renderer3D
         var g = d.Group!;
         if (g.Frame != _frameNo)
         {
-            g.Frame = _frameNo; g.Signature = 17; g.Visible = false;
+            g.Frame = _frameNo; g.Signature = 17; g.Layout = 17; g.Visible = false;
             g.Min = new Vector3(float.MaxValue); g.Max = new Vector3(float.MinValue);
+            g.GlintMin = float.MaxValue; g.GlintMax = float.MinValue;
         }
         unchecked
         {
             g.Signature = g.Signature * 31 + (on ? (d.R.Owner.TransformVersion * 7919L + d.R.Version) * 64 + index : -index);
+            g.Layout = g.Layout * 31 + (on ? d.R.Version * 64L + index : -index);
         }
         if (!on) return;
         g.Visible |= visible;
         g.Min = Vector3.Min(g.Min, min); g.Max = Vector3.Max(g.Max, max);
+        float glint = Math.Clamp(d.R.Glint, 0f, 1f);
+        g.GlintMin = MathF.Min(g.GlintMin, glint); g.GlintMax = MathF.Max(g.GlintMax, glint);
     }
 
     /// <summary>Adds this frame's visible groups to the draw list, rewriting the meshes of those that changed.</summary>
@@ -136,6 +146,7 @@ internal sealed partial class Renderer3D
         {
             var g = _groups[i];
             if (g.Frame != _frameNo || !g.Visible) continue;
+            if (g.GlintMin != g.GlintMax) { n = CollectParts(g, n, camPos); continue; }
             if (g.Signature != g.BuiltSignature && !Build(g)) continue;
             if (!g.HasMesh || g.Mesh.TriangleCount == 0) continue;
             Grow(n + 1);
@@ -147,8 +158,30 @@ internal sealed partial class Renderer3D
         return n;
     }
 
+    /// <summary>The group's visible parts as single draws (this frame only).</summary>
+    private int CollectParts(Group g, int n, Vector3 camPos)
+    {
+        foreach (var d in g.Members)
+        {
+            var r = d.R;
+            if (!r.IsActiveAndEnabled || r.Owner.IsDestroyed) continue;
+            var world = r.Owner.WorldMatrix;
+            float k = MaxScale(r.Owner);
+            var centre = d.Centre == Vector3.Zero ? world.Translation : Vector3.Transform(d.Centre, world);
+            if (!SphereVisible(centre, d.Radius * k)) continue;
+            Grow(n + 1);
+            var ext = new Vector3(d.Radius * k);
+            _items[n] = new DrawItem { Dyn = d, World = world, Min = centre - ext, Max = centre + ext };
+            _keys[n] = Vector3.DistanceSquared(centre, camPos);
+            _order[n] = n;
+            n++;
+        }
+        return n;
+    }
+
     private bool Build(Group g)
     {
+        if (g.HasMesh && g.Layout == g.BuiltLayout && MovePositions(g)) return true;
         _builder.Clear();
         foreach (var d in g.Members)
         {
@@ -159,6 +192,8 @@ internal sealed partial class Renderer3D
             _builder.Add(d.Data, r.Owner.WorldMatrix, r.Color, r.Emissive);
         }
         g.BuiltSignature = g.Signature;
+        g.BuiltLayout = g.Layout;
+        g.BuiltVertices = _builder.VertexCount;
         if (g.HasMesh && _builder.Rewrite(ref g.Mesh, g.VertexCapacity, g.IndexCapacity)) { _builder.Clear(); return true; }
         if (g.HasMesh) Raylib.UnloadMesh(g.Mesh);
         g.HasMesh = false;
@@ -169,6 +204,23 @@ internal sealed partial class Renderer3D
         g.HasMesh = true;
         _builder.Clear();
         return true;
+    }
+
+    /// <summary>Only parts moved: rewrites the positions and normals, the rest of the mesh stays.</summary>
+    private bool MovePositions(Group g)
+    {
+        _builder.Clear();
+        foreach (var d in g.Members)
+        {
+            var r = d.R;
+            if (!r.IsActiveAndEnabled || r.Owner.IsDestroyed) continue;
+            if (!IsUnder(r.Owner, g.Root)) { _builder.Clear(); return false; }
+            _builder.AddPositions(d.Data, r.Owner.WorldMatrix);
+        }
+        bool done = _builder.RewritePositions(ref g.Mesh, g.BuiltVertices);
+        _builder.Clear();
+        if (done) g.BuiltSignature = g.Signature;
+        return done;
     }
 
     /// <summary>A group's unreached lights, tested like a single renderer's once the group has stood still.</summary>

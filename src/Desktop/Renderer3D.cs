@@ -674,7 +674,7 @@ internal sealed partial class Renderer3D : IDisposable
             var sh = LightsFor(it.Min, it.Max);
             if (masked) ClearMask(u);
             if (c != null) sh.SetDraw(Vector3.Zero, twoSided);
-            else if (g != null) sh.SetDraw(Vector3.Zero, twoSided, g.Glint);
+            else if (g != null) sh.SetDraw(Vector3.Zero, twoSided, g.GlintMax);
             else sh.SetDraw(new Vector3(r!.Emissive.R, r.Emissive.G, r.Emissive.B), twoSided, Math.Clamp(r.Glint, 0f, 1f));
             program = !_shader.IsValid ? _fallback : sh.Program;
             if (_counting != null) { program = _counting.Program; _counting.Set(CountOf(sh)); }
