@@ -20,8 +20,11 @@ namespace Hushhouse.Desktop;
 /// </summary>
 internal sealed partial class Renderer3D : IDisposable
 {
-    /// <summary>Edge of a merge cell, world units.</summary>
-    public const float CellSize = 16f;
+    /// <summary>Edge of a merge cell, world units. A merged draw gets at most <see cref="LitShader.MaxLights"/> lights, and
+    /// every light inside its bounds ranks the same: a cell the size of the whole house lit every floor and wall with
+    /// the first eight bulbs of the scene and left the upstairs rooms' own bulbs out. Rooms-sized cells hold few
+    /// enough lights that each room's bulbs reach its walls.</summary>
+    public const float CellSize = 8f;
 
     // GPU resources, made by Open once the window exists.
     /// <summary>The lit shader's light-count variants (see <see cref="LitShader.Variants"/>), ascending.</summary>

@@ -295,6 +295,25 @@ public class SceneKit
         return Add(o);
     }
 
+    /// <summary>A small steady lamp (a wall lamp or a lantern): a warm point light and a glowing glass, no flicker.
+    /// It gives a room whose bulb fails a pool of light that stays.</summary>
+    public Obj Lamp(string name, V3 pos, double range = 4.0, double intensity = 0.6, string color = "#ffc880")
+    {
+        var o = new Obj(name) { Position = R(pos) };
+        o.With(Comp.Of<Light>().Set(nameof(Light.Color), color).Set(nameof(Light.Intensity), intensity).Set(nameof(Light.Range), range));
+        o.Child(new Obj("Glass") { Mesh = new MeshSpec(MeshShape.Cylinder, (0.09, 0.14, 0.09), "#fff0c8", emissive: "#e8b070") });
+        o.Child(new Obj("Cap") { Position = (0, 0.09, 0), Mesh = new MeshSpec(MeshShape.Cone, (0.14, 0.06, 0.14), "#2a2622", "metal") });
+        return Add(o);
+    }
+
+    /// <summary>Moonlight through a window: a cold spot light in the opening that falls into the room at
+    /// <paramref name="yaw"/> (degrees from +z towards +x) and <paramref name="pitch"/> degrees below the horizon.
+    /// The window is its only source, so it carries no mesh.</summary>
+    public Obj Moonlight(string name, V3 pos, double yaw, double pitch = 40, double range = 7.0, double intensity = 1.0, double angle = 80)
+        => Add(new Obj(name) { Position = R(pos), Rotation = R((pitch, yaw, 0)) }
+            .With(Comp.Of<Light>().Set(nameof(Light.Kind), nameof(LightKind.Spot)).Set(nameof(Light.Color), "#9fb2e0")
+                .Set(nameof(Light.Intensity), intensity).Set(nameof(Light.Range), range).Set(nameof(Light.SpotAngle), angle)));
+
     public static V3 R(V3 v) => new(Round3(v.X), Round3(v.Y), Round3(v.Z));
 
     /// <summary>Rounds to millimetres, ties to even on the exact binary value.</summary>
