@@ -184,7 +184,7 @@ public sealed partial class Chapter1House : SceneKit
         Bulb("BulbBed1", (3, 5.6, 2.5), 6.5, 0.85);
         Bulb("BulbBed2", (9, 5.6, 2.5), 5, 0.5, failing: true);
         Bulb("BulbBed3", (14, 5.6, 2.5), 6.5, 0.9);
-        Moonlight("MoonBed2", (9, 4.9, 0.1), yaw: 20, pitch: 55, range: 6, intensity: 1.6, angle: 100); // through the window over the bed
+        Moonlight("MoonBed2", (9, 4.9, 0.1), yaw: 20, pitch: 55, range: 6.5, intensity: 2.2, angle: 100); // through the window over the bed
         Bulb("BulbCorrU", (8, 5.7, 6), 6, 0.5);
         Bulb("BulbBathU", (2, 5.6, 9.5), 4, 0.4);
         Bulb("BulbPantry", (7, 5.6, 9.5), 3, 0.4, failing: true);
@@ -193,7 +193,7 @@ public sealed partial class Chapter1House : SceneKit
         Bulb("BulbBasementW", (-3, -0.5, 9.2), 6, 0.45);
         Bulb("BulbGarage", (-3.5, 3.8, 6), 8, 0.7);
         Bulb("PorchLamp", (9, 2.4, -0.4), 5, 0.5, failing: true);
-        Lamp("LampStore", (7.5, 2.0, 7.16), 4.5, 0.8); // on the south wall beside the door, over the shelf's end
+        Lamp("LampStore", (7.5, 2.0, 7.16), 5, 1.0); // on the south wall beside the door, over the shelf's end
         Lamp("LampKeyBox", (-5.8, 1.75, 11.85), 4.0, 0.5); // over the key box in the garage's dark north-west corner
     }
 
