@@ -46,14 +46,14 @@ public class RouteLooksTests
                 var (mean, dark) = World(w, h, grey);
                 if (mean < 25 || mean > 80 || dark > 0.4) failures.Add($"{room}: mean grey {mean:F1}, {dark:P0} below 10");
             }
-            Assert.True(failures.Count == 0, "rooms outside the night's readable range (mean 25-80, at most 40 % below 10):\n" + string.Join("\n", failures));
 
             var mark = Regex.Match(log, @"mark gm_KeyRed: x (\d+)\.\.(\d+) y (\d+)\.\.(\d+)");
             Assert.True(mark.Success, "no mark of the key in the log:\n" + log);
             int[] r = [.. Enumerable.Range(1, 4).Select(i => int.Parse(mark.Groups[i].Value, CultureInfo.InvariantCulture))];
             var (kw, kh, kg) = Grey(Path.Combine(tmp, "hushhouse-dark-keyred.png"));
             double weber = KeyContrast(kw, kh, kg, r[0], r[1], r[2], r[3]);
-            Assert.True(weber >= 1.0, $"the key on the tiles: its brightest pixels stand only {weber:+0.00;-0.00} (Weber) above the floor around it");
+            if (weber < 1.0) failures.Add($"the key on the tiles: its brightest pixels stand only {weber:+0.00;-0.00} (Weber) above the floor around it");
+            Assert.True(failures.Count == 0, "rooms must read (mean grey 25-80, at most 40 % below 10) and the key stand out:\n" + string.Join("\n", failures));
         }
         finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
     }
