@@ -6,7 +6,7 @@ namespace Hushhouse.Desktop.Tests;
 
 /// <summary>
 /// Plays tools/scripts/chapter1-looks-dark-rooms.json in a real window: the darkest rooms of chapter 1's route (two
-/// of them lit by failing bulbs that are off most of the time) must read, and a key on the bathroom tiles must stand
+/// of them lit by failing bulbs that are off most of the time) must read, and the keys on the bathroom tiles must stand
 /// out of them. The bedrooms upstairs were once left at a mean grey of 18-23 because their bulbs never reached the
 /// merged floors and walls; a key on the pale tile checker was lost among tiles of its own size.
 /// </summary>
@@ -18,7 +18,7 @@ public class RouteLooksTests
          (970, 1095, 560, 685), (1105, 1235, 555, 690), (225, 1055, 55, 195)];
 
     [XvfbFact]
-    public void The_darkest_rooms_on_the_route_read_and_a_key_shows_on_the_bathroom_tiles()
+    public void The_darkest_rooms_on_the_route_read_and_the_keys_show_on_the_bathroom_tiles()
     {
         var root = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(WindowRun.ExecutableDll())))!;
         while (!File.Exists(Path.Combine(root, "Hushhouse.slnx"))) root = Path.GetDirectoryName(root)!;
@@ -47,13 +47,16 @@ public class RouteLooksTests
                 if (mean < 25 || mean > 80 || dark > 0.4) failures.Add($"{room}: mean grey {mean:F1}, {dark:P0} below 10");
             }
 
-            var mark = Regex.Match(log, @"mark gm_KeyRed: x (\d+)\.\.(\d+) y (\d+)\.\.(\d+)");
-            Assert.True(mark.Success, "no mark of the key in the log:\n" + log);
-            int[] r = [.. Enumerable.Range(1, 4).Select(i => int.Parse(mark.Groups[i].Value, CultureInfo.InvariantCulture))];
-            var (kw, kh, kg) = Grey(Path.Combine(tmp, "hushhouse-dark-keyred.png"));
-            double weber = KeyContrast(kw, kh, kg, r[0], r[1], r[2], r[3]);
-            if (weber < 1.0) failures.Add($"the key on the tiles: its brightest pixels stand only {weber:+0.00;-0.00} (Weber) above the floor around it");
-            Assert.True(failures.Count == 0, "rooms must read (mean grey 25-80, at most 40 % below 10) and the key stand out:\n" + string.Join("\n", failures));
+            foreach (var (item, shot) in new[] { ("gm_KeyGreen", "keygreen"), ("gm_KeyRed", "keyred") })
+            {
+                var mark = Regex.Match(log, $@"mark {item}: x (\d+)\.\.(\d+) y (\d+)\.\.(\d+)");
+                Assert.True(mark.Success, $"no mark of {item} in the log:\n" + log);
+                int[] r = [.. Enumerable.Range(1, 4).Select(i => int.Parse(mark.Groups[i].Value, CultureInfo.InvariantCulture))];
+                var (kw, kh, kg) = Grey(Path.Combine(tmp, $"hushhouse-dark-{shot}.png"));
+                double weber = KeyContrast(kw, kh, kg, r[0], r[1], r[2], r[3]);
+                if (weber < 1.0) failures.Add($"{item} on the tiles: its brightest pixels stand only {weber:+0.00;-0.00} (Weber) above the floor around it");
+            }
+            Assert.True(failures.Count == 0, "rooms must read (mean grey 25-80, at most 40 % below 10) and the keys stand out:\n" + string.Join("\n", failures));
         }
         finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
     }
