@@ -242,7 +242,8 @@ public sealed partial class Chapter1House : SceneKit
     {
         // Kitchen
         Furniture("kitchenFridge", (0.55, 0, 4.3), [P(MeshShape.Box, (0, 0.9, 0), (0.75, 1.8, 0.7), "#c8c8c0", "metal")], (0, 90, 0));
-        Furniture("KitchenCounter", (0.45, 0, 1.8), [P(MeshShape.Box, (0, 0.45, 0), (0.7, 0.9, 2.6), "#6a5038", "planks"), P(MeshShape.Box, (0, 0.92, 0), (0.74, 0.04, 2.64), "#9a9890", "tiles")]);
+        // A dark slate worktop: the screwdriver and the green key may lie on it and must show.
+        Furniture("KitchenCounter", (0.45, 0, 1.8), [P(MeshShape.Box, (0, 0.45, 0), (0.7, 0.9, 2.6), "#6a5038", "planks"), P(MeshShape.Box, (0, 0.92, 0), (0.74, 0.04, 2.64), FloorTiles.Color, "tiles")]);
         Furniture("Stove", (3.2, 0, 0.45), [P(MeshShape.Box, (0, 0.45, 0), (0.8, 0.9, 0.7), "#2c2c2c", "metal"), P(MeshShape.Box, (0, 1.3, -0.25), (0.8, 0.8, 0.2), "#3a3a3a", "metal")]);
         Table("KitchenTable", (3.4, 0, 2.8), 1.4, 0.9);
         Chair("KitchenChair1", (2.6, 0, 2.8), (0, 90, 0));
