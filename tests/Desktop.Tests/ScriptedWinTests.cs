@@ -27,7 +27,9 @@ public class ScriptedWinTests
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(480_000), "the scripted win did not finish within 480 s");
+            // A hang guard, not a speed goal: the session is paced by game time, so its wall time is the frame cost
+            // of about 450 s of play (385-460 s at 0.5 render scale on the shared machine under a load of 50).
+            Assert.True(p.WaitForExit(720_000), "the scripted win did not finish within 720 s");
             string log = output.Result + err.Result;
             Assert.True(p.ExitCode == 0, $"a scripted step or check failed (exit {p.ExitCode}):\n{log}");
             Assert.Contains("all steps passed", log);
