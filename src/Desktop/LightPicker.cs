@@ -32,6 +32,9 @@ internal sealed class LightPicker
     /// <summary>Lights chosen by the last <see cref="Pick"/>.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Whether one of the lights chosen by the last <see cref="Pick"/> is a spot light.</summary>
+    public bool AnySpot { get; private set; }
+
     /// <summary>Starts a frame: forgets the lights and what the shader last received.</summary>
     public void Clear() { FrameCount = 0; _sentCount = -1; }
 
@@ -94,6 +97,9 @@ internal sealed class LightPicker
         // Keep frame order, so the same set always gives the same uniforms.
         Array.Sort(_pick, 0, n);
         Count = n;
+        bool spot = false;
+        for (int k = 0; k < n; k++) spot |= IsSpot(_pick[k]);
+        AnySpot = spot;
         bool same = n == _sentCount;
         for (int k = 0; k < n && same; k++) same = _sent[k] == _pick[k];
         if (same) return false;
@@ -107,6 +113,8 @@ internal sealed class LightPicker
         }
         return true;
     }
+
+    private bool IsSpot(int i) => _dir[i].W >= -1f;
 
     /// <summary>Index (in adding order) of the <paramref name="k"/>-th light of the last pick.</summary>
     public int Picked(int k) => _pick[k];

@@ -11,9 +11,10 @@ namespace Hushhouse.Desktop;
 /// that bulbs do not clip, and square-rooted on the way out. A faint fill that depends on the surface's facing keeps
 /// walls, floors and edges apart where no lamp reaches, and a near fill that fades within a few metres of the eye
 /// keeps what is at arm's length readable while the far end of a corridor stays dark.
-/// <para>The software rasteriser runs every iteration of a light loop whatever the count, so the shader is compiled
-/// once per light count of <see cref="Variants"/> with a fixed loop; a draw uses the smallest that holds its lights
-/// (unused slots get no light).</para>
+/// <para>The software rasteriser runs every iteration of a light loop whatever the count, and both sides of every
+/// branch, so the shader is compiled once per light count of <see cref="Variants"/> with a fixed loop, with and
+/// without the spot cone; a draw uses the smallest that holds its lights (unused slots get no light), and the cone
+/// only when one of them is a spot.</para>
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -104,7 +105,9 @@ internal sealed class LitShader : IDisposable
                 float window = 1.0 - x2 * x2;
                 float att = window * window / (1.0 + 12.0 * x2);
                 float ndl = max(dot(n, L) * 0.9 + 0.1, 0.0);   // a little wrap softens the terminator
+                #if SPOTS
                 att *= smoothstep(lightDir[i].w, lightColor[i].w, dot(-L, lightDir[i].xyz));
+                #endif
                 light += lightColor[i].rgb * ndl * att;
             }
             #endif
@@ -131,11 +134,15 @@ internal sealed class LitShader : IDisposable
     private readonly int _emissive, _ambient, _viewPos, _fog, _twoSided, _sunDir, _sunColor, _pos, _color, _dir;
     private readonly Vector4[] _padPos, _padColor, _padDir;
 
-    public LitShader(int lights = MaxLights)
+    /// <summary>Whether this variant shapes its lights by a cone; the point-light variants skip that work.</summary>
+    public readonly bool Spots;
+
+    public LitShader(int lights = MaxLights, bool spots = true)
     {
         Lights = lights;
         _padPos = new Vector4[Math.Max(1, lights)]; _padColor = new Vector4[Math.Max(1, lights)]; _padDir = new Vector4[Math.Max(1, lights)];
-        Shader = Raylib.LoadShaderFromMemory(Vs, "#version 330\n#define LIGHTS " + lights + "\n" + Fs);
+        Spots = spots;
+        Shader = Raylib.LoadShaderFromMemory(Vs, "#version 330\n#define LIGHTS " + lights + "\n#define SPOTS " + (spots ? 1 : 0) + "\n" + Fs);
         Program = new DrawProgram(Shader);
         _emissive = Raylib.GetShaderLocation(Shader, "emissive");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");

@@ -27,7 +27,8 @@ internal sealed partial class Renderer3D : IDisposable
     public const float CellSize = 8f;
 
     // GPU resources, made by Open once the window exists.
-    /// <summary>The lit shader's light-count variants (see <see cref="LitShader.Variants"/>), ascending.</summary>
+    /// <summary>The lit shader's variants: per light count of <see cref="LitShader.Variants"/> (ascending) the
+    /// point-light one, then the one with spot cones.</summary>
     private LitShader[] _shaders = [];
     /// <summary>The largest variant: validity and the materials' default shader.</summary>
     private LitShader _shader = null!;
@@ -167,14 +168,14 @@ internal sealed partial class Renderer3D : IDisposable
         _open = true;
         _textures = new TextureCache();
         _fallback = new DrawProgram(new Shader { Id = Rlgl.GetShaderIdDefault() });
-        _shaders = new LitShader[LitShader.Variants.Length];
-        for (int i = 0; i < _shaders.Length; i++) _shaders[i] = new LitShader(LitShader.Variants[i]);
+        _shaders = new LitShader[LitShader.Variants.Length * 2];
+        for (int i = 0; i < _shaders.Length; i++) _shaders[i] = new LitShader(LitShader.Variants[i / 2], spots: i % 2 == 1);
         _shader = _shaders[^1];
         _depthOnly = new DepthOnlyShader();
         _variantStamp = new int[_shaders.Length];
         if (!_shader.IsValid) Log.Error("render", "the world shader did not compile: drawing with raylib's default shader");
         for (int i = 0; i < _shaders.Length - 1; i++)
-            if (!_shaders[i].IsValid) { Log.Error("render", $"the {LitShader.Variants[i]}-light shader did not compile: using the {LitShader.MaxLights}-light one"); _shaders[i] = _shader; }
+            if (!_shaders[i].IsValid) { Log.Error("render", $"the {LitShader.Variants[i / 2]}-light shader did not compile: using the {LitShader.MaxLights}-light one"); _shaders[i] = _shader; }
         _text3d = new Text3DCache(font);
     }
 
@@ -517,7 +518,7 @@ internal sealed partial class Renderer3D : IDisposable
     private LitShader LightsFor(Vector3 min, Vector3 max)
     {
         if (_picker.Pick(min, max)) { _pickStamp++; _picker.MarkSent(); }
-        int n = _picker.Count, v = Array.IndexOf(LitShader.Variants, LitShader.VariantSize(n));
+        int n = _picker.Count, v = Array.IndexOf(LitShader.Variants, LitShader.VariantSize(n)) * 2 + (_picker.AnySpot ? 1 : 0);
         var sh = _shaders[v];
         if (_variantStamp[v] != _pickStamp)
         {

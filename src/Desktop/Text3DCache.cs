@@ -15,7 +15,7 @@ internal sealed class Text3DCache : IDisposable
     private const int Pad = 4, MaxEntries = 96;
     private const int RlQuads = 0x0007;
 
-    private sealed class Entry { public RenderTexture2D Rt; public long LastUsed; }
+    private sealed class Entry { public Texture2D Tex; public long LastUsed; }
 
     private readonly FontAtlas _font;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -37,11 +37,11 @@ internal sealed class Text3DCache : IDisposable
             if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Content)) continue;
             if (_entries.TryGetValue(t.Content, out var e)) { e.LastUsed = _frame; continue; }
             if (_entries.Count >= MaxEntries) Evict();
-            _entries[t.Content] = new Entry { Rt = Render(t.Content), LastUsed = _frame };
+            _entries[t.Content] = new Entry { Tex = Render(t.Content), LastUsed = _frame };
         }
     }
 
-    private RenderTexture2D Render(string s)
+    private Texture2D Render(string s)
     {
         Renders++;
         float size = PixelsPerLine;
@@ -56,14 +56,22 @@ internal sealed class Text3DCache : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
         _font.DrawBlock(s, new Rectangle(Pad, Pad, tw - 2 * Pad, th - 2 * Pad), size, 1.15f, TextAlign.MiddleCenter, Raylib_cs.Color.White, outline: false, wrap: false);
         Raylib.EndTextureMode();
-        return rt;
+        // Drawing with a render target's texture makes the software renderer wait for every draw queued before
+        // it (about the whole world pass, each frame); a plain texture with the same pixels does not. The copy is
+        // a read-back, once per new string.
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.UnloadRenderTexture(rt);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
     }
 
     private void Evict()
     {
         _evict.Clear();
         foreach (var (k, e) in _entries) if (e.LastUsed < _frame - 1) _evict.Add(k);
-        foreach (var k in _evict) { Raylib.UnloadRenderTexture(_entries[k].Rt); _entries.Remove(k); }
+        foreach (var k in _evict) { Raylib.UnloadTexture(_entries[k].Tex); _entries.Remove(k); }
     }
 
     /// <summary>Draws the texts in the current 3D pass (culling off for the quads).</summary>
@@ -87,17 +95,17 @@ internal sealed class Text3DCache : IDisposable
             }
             var s = o.LossyScale;
             float k = t.Size / PixelsPerLine;
-            float hw = e.Rt.Texture.Width * k * 0.5f * MathF.Abs(s.X), hh = e.Rt.Texture.Height * k * 0.5f * MathF.Abs(s.Y);
+            float hw = e.Tex.Width * k * 0.5f * MathF.Abs(s.X), hh = e.Tex.Height * k * 0.5f * MathF.Abs(s.Y);
             var c = o.Position;
             var tl = c - right * hw + up * hh;
             var bl = c - right * hw - up * hh;
             var br = c + right * hw - up * hh;
             var tr = c + right * hw + up * hh;
             var col = Renderer3D.ToRl(new Engine.Color(t.Color.R * brightness, t.Color.G * brightness, t.Color.B * brightness, t.Color.A));
-            Rlgl.SetTexture(e.Rt.Texture.Id);
+            Rlgl.SetTexture(e.Tex.Id);
             Rlgl.Begin(RlQuads);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            // Render textures hold their top row at v = 1.
+            // The pictures keep the render texture's row order: top row at v = 1.
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
             Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(br.X, br.Y, br.Z);
@@ -111,7 +119,7 @@ internal sealed class Text3DCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Raylib.UnloadRenderTexture(e.Rt);
+        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Tex);
         _entries.Clear();
     }
 }

@@ -50,6 +50,24 @@ public class LightPickerTests
     public void Each_light_count_gets_the_smallest_shader_variant_that_holds_it(int lights, int variant) =>
         Assert.Equal(variant, LitShader.VariantSize(lights));
 
+    /// <summary>The cone's work is left out of a draw only when none of its lights is a spot: a spot out of
+    /// range or walled off does not count, one in range does.</summary>
+    [Theory]
+    [InlineData(false, false, false, false)] // points only
+    [InlineData(true, false, false, true)]   // a spot that reaches the box
+    [InlineData(true, true, false, false)]   // a spot out of range
+    [InlineData(true, false, true, false)]   // a spot walled off
+    public void The_spot_cone_is_needed_only_when_a_picked_light_is_a_spot(bool spot, bool far, bool walled, bool expected)
+    {
+        var p = new LightPicker();
+        p.Clear();
+        p.Add(new Vector3(1.5f, 1, 0), 5f, Vector3.One, Vector3.UnitZ, null);
+        p.Add(new Vector3(far ? 9f : 0f, 3f, 0), 4f, Vector3.One, -Vector3.UnitY, spot ? 60f : null);
+        p.Excluded[1] = walled;
+        p.Pick(Min, Max);
+        Assert.Equal(expected, p.AnySpot);
+    }
+
     [Fact]
     public void With_more_lights_than_slots_the_nearest_to_the_box_win()
     {
