@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Hushhouse.Desktop;
@@ -13,6 +14,27 @@ namespace Hushhouse.Desktop;
 internal static unsafe class MeshDraw
 {
     private static uint _program = uint.MaxValue, _texture = uint.MaxValue;
+
+    /// <summary>The GL library's glFlush (raylib does not offer it), null where it cannot be found.</summary>
+    private static readonly delegate* unmanaged<void> GlFlush = FindGlFlush();
+
+    private static delegate* unmanaged<void> FindGlFlush()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                return (delegate* unmanaged<void>)f;
+        return null;
+    }
+
+    /// <summary>Whether <see cref="Flush"/> reaches the GL library (otherwise it does nothing).</summary>
+    public static bool CanFlush => GlFlush != null;
+
+    /// <summary>Hands the draws issued so far to the renderer to start on. Changes no pixel: the software renderer
+    /// then shades them on its worker threads while this thread issues the rest of the frame.</summary>
+    public static void Flush()
+    {
+        if (GlFlush != null) GlFlush();
+    }
 
     /// <summary>Forgets what is bound: raylib's own batch binds its program and texture when it draws.</summary>
     public static void Reset() { _program = uint.MaxValue; _texture = uint.MaxValue; }

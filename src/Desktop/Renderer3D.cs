@@ -615,9 +615,11 @@ internal sealed partial class Renderer3D : IDisposable
                 if (!IsTransparent(it) && InPrepass(it)) DrawItemNow(ref it, depthOnly: true);
             }
             Rlgl.ColorMask(true, true, true, true);
+            MeshDraw.Flush();
         }
         // The depth mask stays on: what the pre-pass laid down is only rewritten with equal depths, and the small
         // things it left out still hide what lies behind them.
+        int sinceFlush = 0;
         for (int i = 0; i < n; i++)
         {
             int idx = _order[i];
@@ -630,9 +632,16 @@ internal sealed partial class Renderer3D : IDisposable
                 continue;
             }
             DrawItemNow(ref it);
+            if (++sinceFlush == LitDrawsPerFlush) { MeshDraw.Flush(); sinceFlush = 0; }
         }
         MeshDraw.End();
     }
+
+    /// <summary>Lit draws between two hand-overs to the rasteriser (<see cref="MeshDraw.Flush"/>): the software
+    /// renderer shades nothing of a frame until its draws are flushed, so without them this thread prepares the
+    /// whole pass while the rasteriser threads wait, and then waits for them. Measured in the house: about 4 ms of
+    /// a 19 ms frame at 1280x720; every 10 draws was slower than every 20 to 30.</summary>
+    public const int LitDrawsPerFlush = 25;
 
     private static bool IsTransparent(in DrawItem it) => it.Cell != null ? it.Cell.Transparent : it.Dyn != null && it.Dyn.R.Transparent;
 
