@@ -13,24 +13,11 @@ public class HintCardPictureTests
     [XvfbFact]
     public void The_card_shows_snapshots_of_the_key_and_of_its_door()
     {
-        var root = Path.GetDirectoryName(WindowRun.ExecutableDll())!;
-        while (!File.Exists(Path.Combine(root, "Hushhouse.slnx"))) root = Path.GetDirectoryName(root)!;
         var tmp = Path.Combine(Path.GetTempPath(), "hh-card-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
         try
         {
-            var script = File.ReadAllText(Path.Combine(root, "tools", "scripts", "hint-card-desktop.json")).Replace("/tmp/", tmp + "/");
-            var scriptPath = Path.Combine(tmp, "script.json");
-            File.WriteAllText(scriptPath, script);
-            var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--script", scriptPath, "--data-dir", Path.Combine(tmp, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the session did not finish within 120 s");
-            string log = output.Result + err.Result;
-            Assert.True(p.ExitCode == 0, $"a scripted step or check failed (exit {p.ExitCode}):\n{log}");
+            string log = WindowRun.PlayScript("hint-card-desktop.json", tmp, 120_000);
 
             // Picture frames on the 1280x720 card (top-left origin): the item's, the place's.
             var shot = Path.Combine(tmp, "hint-card.png");

@@ -20,24 +20,11 @@ public class RouteLooksTests
     [XvfbFact]
     public void The_darkest_rooms_on_the_route_read_and_the_keys_show_on_the_bathroom_tiles()
     {
-        var root = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(WindowRun.ExecutableDll())))!;
-        while (!File.Exists(Path.Combine(root, "Hushhouse.slnx"))) root = Path.GetDirectoryName(root)!;
         var tmp = Path.Combine(Path.GetTempPath(), "hh-looks-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
         try
         {
-            var script = File.ReadAllText(Path.Combine(root, "tools", "scripts", "chapter1-looks-dark-rooms.json")).Replace("/tmp/", tmp + "/");
-            var scriptPath = Path.Combine(tmp, "script.json");
-            File.WriteAllText(scriptPath, script);
-            var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--script", scriptPath, "--data-dir", Path.Combine(tmp, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(240_000), "the scripted session did not finish within 240 s");
-            string log = output.Result + err.Result;
-            Assert.True(p.ExitCode == 0, $"a scripted step or check failed (exit {p.ExitCode}):\n{log}");
+            string log = WindowRun.PlayScript("chapter1-looks-dark-rooms.json", tmp, 240_000);
 
             var failures = new List<string>();
             foreach (var room in new[] { "bedroom1", "bedroom2", "bedroom3", "storeroom", "keybox" })

@@ -12,26 +12,13 @@ public class ScriptedWinTests
     [XvfbFact]
     public void Chapter_1_is_won_by_car_in_a_real_window_and_the_garage_the_car_leaving_and_the_panels_are_drawn()
     {
-        var root = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(WindowRun.ExecutableDll())))!;
-        while (!File.Exists(Path.Combine(root, "Hushhouse.slnx"))) root = Path.GetDirectoryName(root)!;
         var tmp = Path.Combine(Path.GetTempPath(), "hh-win-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
         try
         {
-            var script = File.ReadAllText(Path.Combine(root, "tools", "scripts", "chapter1-win-window.json")).Replace("/tmp/", tmp + "/");
-            var scriptPath = Path.Combine(tmp, "script.json");
-            File.WriteAllText(scriptPath, script);
-            var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--script", scriptPath, "--data-dir", Path.Combine(tmp, "data"), "--render-scale", "0.5" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
             // A hang guard, not a speed goal: the session is paced by game time, so its wall time is the frame cost
             // of about 450 s of play (385-460 s at 0.5 render scale on the shared machine under a load of 50).
-            Assert.True(p.WaitForExit(720_000), "the scripted win did not finish within 720 s");
-            string log = output.Result + err.Result;
-            Assert.True(p.ExitCode == 0, $"a scripted step or check failed (exit {p.ExitCode}):\n{log}");
+            string log = WindowRun.PlayScript("chapter1-win-window.json", tmp, 720_000, "--render-scale", "0.5");
             Assert.Contains("all steps passed", log);
             foreach (var name in new[] { "garage", "leaving", "final-car", "panels" })
             {

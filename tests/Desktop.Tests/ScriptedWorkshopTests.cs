@@ -12,25 +12,11 @@ public class ScriptedWorkshopTests
     [XvfbFact]
     public void Tapping_through_the_workshop_breaks_the_barrel_opens_the_code_door_and_mends_the_ladder()
     {
-        var root = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(WindowRun.ExecutableDll())))!;
-        while (!File.Exists(Path.Combine(root, "Hushhouse.slnx"))) root = Path.GetDirectoryName(root)!;
         var tmp = Path.Combine(Path.GetTempPath(), "hh-script-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
         try
         {
-            var script = File.ReadAllText(Path.Combine(root, "tools", "scripts", "workshop-check.json")).Replace("/tmp/", tmp + "/");
-            var scriptPath = Path.Combine(tmp, "script.json");
-            File.WriteAllText(scriptPath, script);
-            var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--scene", "workshop",
-                         "--seed", "5", "--script", scriptPath, "--data-dir", Path.Combine(tmp, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(180_000), "the scripted session did not finish within 180 s");
-            string log = output.Result + err.Result;
-            Assert.True(p.ExitCode == 0, $"a scripted step or check failed (exit {p.ExitCode}):\n{log}");
+            string log = WindowRun.PlayScript("workshop-check.json", tmp, 180_000, "--scene", "workshop", "--seed", "5");
             Assert.Contains("all steps passed", log);
 
             foreach (var name in new[] { "barrel", "codedoor", "ladder" })

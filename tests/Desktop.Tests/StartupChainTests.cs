@@ -56,24 +56,11 @@ public class StartupChainTests
     [XvfbFact]
     public void The_menu_chain_script_passes_in_a_real_window()
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Hushhouse.slnx"))) root = Path.GetDirectoryName(root)!;
         var tmp = Path.Combine(Path.GetTempPath(), "hh-chain-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
         try
         {
-            var script = File.ReadAllText(Path.Combine(root, "tools", "scripts", "menu-chain-game.json")).Replace("/tmp/", tmp + "/");
-            var scriptPath = Path.Combine(tmp, "chain.json");
-            File.WriteAllText(scriptPath, script);
-            var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--script", scriptPath, "--data-dir", Path.Combine(tmp, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(180_000), "the scripted session did not finish within 180 s");
-            string log = output.Result + err.Result;
-            Assert.True(p.ExitCode == 0, $"a scripted step or check failed (exit {p.ExitCode}):\n{log}");
+            string log = WindowRun.PlayScript("menu-chain-game.json", tmp, 180_000);
             Assert.Contains("all steps passed", log);
             foreach (var shot in new[] { "main", "pregame", "chapters", "game" })
                 Assert.True(new FileInfo(Path.Combine(tmp, $"hushhouse-chain-{shot}.png")).Length > 20_000, $"the {shot} screenshot is missing or blank");

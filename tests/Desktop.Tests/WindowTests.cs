@@ -40,6 +40,30 @@ internal static class WindowRun
         return dll;
     }
 
+    /// <summary>Plays tools/scripts/<paramref name="scriptName"/> in a real window, its "/tmp/" paths moved into
+    /// <paramref name="tmp"/> and its data folder inside it; fails when the session hangs past
+    /// <paramref name="timeoutMs"/> (a guard, not a speed goal) or a step fails, and returns the session's log.</summary>
+    public static string PlayScript(string scriptName, string tmp, int timeoutMs, params string[] extraArgs)
+    {
+        var dll = ExecutableDll();
+        var root = Path.GetDirectoryName(dll)!;
+        while (!File.Exists(Path.Combine(root, "Hushhouse.slnx"))) root = Path.GetDirectoryName(root)!;
+        var script = File.ReadAllText(Path.Combine(root, "tools", "scripts", scriptName)).Replace("/tmp/", tmp + "/");
+        var scriptPath = Path.Combine(tmp, "script.json");
+        File.WriteAllText(scriptPath, script);
+        var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--script", scriptPath, "--data-dir", Path.Combine(tmp, "data") })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extraArgs) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(timeoutMs), $"the scripted session {scriptName} did not finish within {timeoutMs / 1000} s");
+        string log = output.Result + err.Result;
+        Assert.True(p.ExitCode == 0, $"a scripted step or check of {scriptName} failed (exit {p.ExitCode}):\n{log}");
+        return log;
+    }
+
     /// <summary>Runs the game for a few frames and returns the screenshot's pixels (RGBA, rows top to bottom).</summary>
     public static unsafe (int W, int H, byte[] Rgba) Run(string scene, int frames, Dictionary<string, string>? env = null, string? preferencesJson = null, Action<string>? log = null)
     {
