@@ -41,29 +41,9 @@ public class GroupDrawTests
             Assert.True(red.X < blue.X && blue.X < green.X, $"parts out of place: red x {red.X:F0}, blue x {blue.X:F0}, green x {green.X:F0}");
             Assert.True(MathF.Abs(blue.Y - red.Y) < 10 && MathF.Abs(green.Y - red.Y) < 10, $"the moved part is not where it moved to: red y {red.Y:F0}, blue y {blue.Y:F0}, green y {green.Y:F0}");
 
-            var bench = BenchRender("figure", env);
+            var bench = WindowRun.BenchRender("figure", env);
             Assert.True(bench["draw_calls"] == 1, $"the figure took {bench["draw_calls"]} draws a frame");
         }
         finally { try { Directory.Delete(assets, true); } catch (IOException) { } }
-    }
-
-    /// <summary>The fields of a short window bench's <c>bench-render</c> line.</summary>
-    private static Dictionary<string, double> BenchRender(string scene, Dictionary<string, string> env)
-    {
-        var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var data = Path.Combine(Path.GetTempPath(), "hh-bench-" + Guid.NewGuid().ToString("N"));
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--scene", scene,
-                     "--bench", "--frames", "20", "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "the bench did not finish within 120 s");
-        try { Directory.Delete(data, true); } catch (IOException) { }
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench-render ", StringComparison.Ordinal));
-        Assert.True(line != null, "no bench-render line:\n" + output + stderr.Result);
-        return line!.Split(' ').Select(f => f.Split('=')).Where(f => f.Length == 2)
-            .ToDictionary(f => f[0], f => double.Parse(f[1], CultureInfo.InvariantCulture));
     }
 }

@@ -64,6 +64,26 @@ internal static class WindowRun
         return log;
     }
 
+    /// <summary>The fields of a short window bench's <c>bench-render</c> line.</summary>
+    public static Dictionary<string, double> BenchRender(string scene, Dictionary<string, string> env)
+    {
+        var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var data = Path.Combine(Path.GetTempPath(), "hh-bench-" + Guid.NewGuid().ToString("N"));
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--scene", scene,
+                     "--bench", "--frames", "20", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the bench did not finish within 120 s");
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench-render ", StringComparison.Ordinal));
+        Assert.True(line != null, "no bench-render line:\n" + output + stderr.Result);
+        return line!.Split(' ').Select(f => f.Split('=')).Where(f => f.Length == 2)
+            .ToDictionary(f => f[0], f => double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Runs the game for a few frames and returns the screenshot's pixels (RGBA, rows top to bottom).</summary>
     public static unsafe (int W, int H, byte[] Rgba) Run(string scene, int frames, Dictionary<string, string>? env = null, string? preferencesJson = null, Action<string>? log = null)
     {
@@ -119,20 +139,8 @@ public class WindowTests
     [XvfbFact]
     public void The_bench_counts_shading_and_the_prepass_shades_each_pixel_once()
     {
-        var psi = new ProcessStartInfo(WindowRun.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var data = Path.Combine(Path.GetTempPath(), "hh-bench-" + Guid.NewGuid().ToString("N"));
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", WindowRun.ExecutableDll(), "--scene", "game",
-                     "--bench", "--frames", "20", "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "the bench did not finish within 120 s");
-        try { Directory.Delete(data, true); } catch (IOException) { }
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bench-render ", StringComparison.Ordinal));
-        Assert.True(line != null, "no bench-render line:\n" + output + stderr.Result);
-        var fields = line!.Split(' ').Select(f => f.Split('=')).Where(f => f.Length == 2)
-            .ToDictionary(f => f[0], f => double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
+        var fields = WindowRun.BenchRender("game", new Dictionary<string, string>());
+        string line = string.Join(" ", fields.Select(f => $"{f.Key}={f.Value}"));
         Assert.InRange(fields["shaded_per_pixel"], 0.9, 1.05);
         Assert.True(fields["rasterised_per_pixel"] > 1.5, line);
         Assert.InRange(fields["lights_per_shaded_pixel"], 0, 8);
